@@ -1,0 +1,8 @@
+using Zandova.Engine;
+
+namespace Zandova.Scripts;
+
+// Placeholder until its behaviour lands.
+public class Item : Component
+{
+}

@@ -1,0 +1,9 @@
+using System.CommandLine;
+
+namespace Zandova.Desktop.Cli;
+
+// Placeholder until the command lands.
+public static class BenchCommand
+{
+    public static Command Create() => new Command("bench");
+}

@@ -1,0 +1,33 @@
+namespace Zandova.Engine;
+
+/// <summary>
+/// Behaviour attached to an <see cref="Element"/>. Hooks, in the order the host calls them:
+/// <see cref="Awake"/> inside AddComponent; <see cref="Start"/> before the component's first step;
+/// then every frame the fixed steps (<see cref="FixedUpdate"/>) and one <see cref="Update"/>.
+/// </summary>
+public abstract class Component
+{
+    private Element? _element;
+
+    public Element Element => _element ?? throw new InvalidOperationException("Component is not attached.");
+    public Host Host => Element.Host;
+    public bool Enabled { get; set; } = true;
+    public bool IsDestroyed => _element is null || _element.IsDestroyed;
+    internal bool Started { get; set; }
+
+    internal void Attach(Element element) => _element = element;
+
+    /// <summary>Creation hook, called inside AddComponent.</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>Called once before the first fixed step or frame update of this component.</summary>
+    protected internal virtual void Start() { }
+    /// <summary>Per-frame update, after the frame's fixed steps.</summary>
+    protected internal virtual void Update(in FrameTime time) { }
+    /// <summary>Fixed-step update; <paramref name="dt"/> is the host's fixed step in seconds.</summary>
+    protected internal virtual void FixedUpdate(float dt) { }
+    /// <summary>Called once when the element is destroyed; no hook runs after it.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a timed sequence owned by this component; its first step runs inside this call.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> sequence) => Host.Sequences.Start(this, sequence);
+}

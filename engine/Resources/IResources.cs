@@ -1,0 +1,26 @@
+namespace Zandova.Engine;
+
+/// <summary>Resources by path without extension: "Images/NAME", "Fonts/NAME", "Sounds/NAME".</summary>
+public interface IResources
+{
+    /// <summary>The sprite at <paramref name="path"/>, or null (logged once per path) when missing.</summary>
+    Sprite? LoadSprite(string path);
+    Font? LoadFont(string path);
+}
+
+/// <summary>Measures text for layout. Sizes are in design units (one point = one unit).</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Advance width of <paramref name="text"/> at <paramref name="size"/>.</summary>
+    float Measure(Font? font, ReadOnlySpan<char> text, float size);
+    /// <summary>Distance between baselines of two lines at line spacing 1.</summary>
+    float LineHeight(Font? font, float size);
+}
+
+/// <summary>Headless metrics: every character advances half its size; lines are 1.15 sizes apart.</summary>
+public sealed class MonospaceMeasurer : ITextMeasurer
+{
+    public static readonly MonospaceMeasurer Instance = new();
+    public float Measure(Font? font, ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
+    public float LineHeight(Font? font, float size) => size * 1.15f;
+}

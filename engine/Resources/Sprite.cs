@@ -1,0 +1,44 @@
+namespace Zandova.Engine;
+
+/// <summary>Nine-slice borders in design units.</summary>
+public readonly record struct SliceBorder(float Left, float Bottom, float Right, float Top)
+{
+    public bool IsZero => Left == 0 && Bottom == 0 && Right == 0 && Top == 0;
+}
+
+/// <summary>A loaded picture. Sizes are in design units: art is authored at 2x, so pixels / 2.</summary>
+public sealed class Sprite
+{
+    public const float PixelsPerUnit = 2f;
+
+    public Sprite(string path, int pixelWidth, int pixelHeight, SliceBorder borderPixels = default, object? handle = null)
+    {
+        Path = path;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        Border = new SliceBorder(borderPixels.Left / PixelsPerUnit, borderPixels.Bottom / PixelsPerUnit,
+            borderPixels.Right / PixelsPerUnit, borderPixels.Top / PixelsPerUnit);
+        BorderPixels = borderPixels;
+        Handle = handle;
+    }
+
+    public string Path { get; }
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+    public float Width => PixelWidth / PixelsPerUnit;
+    public float Height => PixelHeight / PixelsPerUnit;
+    public SliceBorder Border { get; }
+    public SliceBorder BorderPixels { get; }
+    /// <summary>The backend's texture, if any.</summary>
+    public object? Handle { get; set; }
+    public override string ToString() => Path;
+}
+
+/// <summary>A loaded font face, by resource path. The backend keeps its glyph data in <see cref="Handle"/>.</summary>
+public sealed class Font
+{
+    public Font(string path, object? handle = null) { Path = path; Handle = handle; }
+    public string Path { get; }
+    public object? Handle { get; set; }
+    public override string ToString() => Path;
+}

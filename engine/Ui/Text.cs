@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Zandova.Engine;
+
+/// <summary>Alignment inside the rectangle, numbered row by row from the upper left.</summary>
+public enum TextAnchor
+{
+    UpperLeft = 0, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>One laid-out stretch of text in a single style. X is its left edge, Y the top of its line,
+/// both in the element's local space (centre origin, y up).</summary>
+public readonly record struct TextRun(string Text, float X, float Y, float Size, float LineHeight, Color? Color);
+
+/// <summary>
+/// A text label: font, size, best fit, alignment, line spacing, rich text. Wraps horizontally and cuts off
+/// lines that do not fit vertically. Layout is cached until something that affects it changes.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public const int DefaultFontSize = 14;
+    public const int DefaultBestFitMin = 10;
+    public const int DefaultBestFitMax = 40;
+
+    private string _content = "";
+    private Font? _font;
+    private int _fontSize = DefaultFontSize;
+    private bool _bestFit;
+    private int _bestFitMin = DefaultBestFitMin;
+    private int _bestFitMax = DefaultBestFitMax;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+
+    private readonly List<TextRun> _runs = new();
+    private bool _dirty = true;
+    private Vector2 _laidOutFor;
+    private ITextMeasurer? _laidOutWith;
+    private int _fittedSize;
+
+    private readonly List<char> _chars = new();
+    private readonly List<RichStyle> _styles = new();
+
+    public override bool RaycastTarget { get; set; }
+
+    public string Content { get => _content; set { value ??= ""; if (!ReferenceEquals(value, _content) && value != _content) { _content = value; _dirty = true; } } }
+    public Font? Font { get => _font; set { _font = value; _dirty = true; } }
+    public int FontSize { get => _fontSize; set { _fontSize = value; _dirty = true; } }
+    public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; _dirty = true; } }
+    public int ResizeTextMinSize { get => _bestFitMin; set { _bestFitMin = value; _dirty = true; } }
+    public int ResizeTextMaxSize { get => _bestFitMax; set { _bestFitMax = value; _dirty = true; } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; _dirty = true; } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; } }
+    public bool SupportRichText { get => _richText; set { _richText = value; _dirty = true; } }
+
+    /// <summary>Bumps whenever the layout is rebuilt, so backends can refresh cached glyph buffers.</summary>
+    public int LayoutVersion { get; private set; }
+
+    /// <summary>The size the text is drawn at after best fit.</summary>
+    public int FittedSize { get { EnsureLayout(); return _fittedSize; } }
+
+    public IReadOnlyList<TextRun> Runs { get { EnsureLayout(); return _runs; } }
+
+    private void EnsureLayout()
+    {
+        var measurer = Host.TextMeasurer;
+        var rect = Element.Size;
+        if (!_dirty && rect == _laidOutFor && measurer == _laidOutWith) return;
+        _dirty = false;
+        _laidOutFor = rect;
+        _laidOutWith = measurer;
+        LayoutVersion++;
+        RichText.Parse(_content, _richText, _chars, _styles);
+
+        int size = _fontSize;
+        if (_bestFit)
+        {
+            int max = Math.Max(_bestFitMin, _bestFitMax);
+            size = _bestFitMin;
+            for (int s = max; s >= _bestFitMin; s--)
+                if (Layout(measurer, rect, s, commit: false)) { size = s; break; }
+        }
+        _fittedSize = size;
+        Layout(measurer, rect, size, commit: true);
+    }
+
+    private readonly List<(int Start, int End, float Width, float Height)> _lines = new();
+
+    /// <summary>Breaks the text into lines at <paramref name="size"/>; returns whether it fits the rectangle.</summary>
+    private bool Layout(ITextMeasurer m, Vector2 rect, int size, bool commit)
+    {
+        _lines.Clear();
+        float scale = _fontSize > 0 ? size / (float)_fontSize : 1f;
+        int n = _chars.Count;
+        bool fits = true;
+        int lineStart = 0;
+        float lineWidth = 0;
+        int i = 0;
+        while (i <= n)
+        {
+            if (i == n || _chars[i] == '\n')
+            {
+                AddLine(m, lineStart, i, lineWidth, size, scale);
+                lineStart = i + 1;
+                lineWidth = 0;
+                i++;
+                continue;
+            }
+            // Next word, with the spaces before it.
+            int wordEnd = i;
+            while (wordEnd < n && _chars[wordEnd] == ' ') wordEnd++;
+            while (wordEnd < n && _chars[wordEnd] != ' ' && _chars[wordEnd] != '\n') wordEnd++;
+            float w = MeasureRange(m, i, wordEnd, size, scale);
+            if (lineWidth + w > rect.X + 0.01f && i > lineStart)
+            {
+                AddLine(m, lineStart, i, lineWidth, size, scale);
+                while (i < n && _chars[i] == ' ') i++;
+                lineStart = i;
+                lineWidth = 0;
+                continue;
+            }
+            if (w > rect.X + 0.01f) fits = false;
+            lineWidth += w;
+            i = wordEnd;
+        }
+
+        float total = 0;
+        foreach (var line in _lines) total += line.Height;
+        if (total > rect.Y + 0.01f) fits = false;
+        if (!commit) return fits;
+
+        _runs.Clear();
+        // Cut off, vertically, the lines that do not fit.
+        int shown = 0;
+        float used = 0;
+        for (; shown < _lines.Count; shown++)
+        {
+            if (used + _lines[shown].Height > rect.Y + 0.01f && shown > 0) break;
+            used += _lines[shown].Height;
+        }
+        int row = (int)_alignment / 3, col = (int)_alignment % 3;
+        float top = row switch { 0 => rect.Y / 2, 1 => used / 2, _ => -rect.Y / 2 + used };
+        float y = top;
+        for (int l = 0; l < shown; l++)
+        {
+            var line = _lines[l];
+            float x = col switch { 0 => -rect.X / 2, 1 => -line.Width / 2, _ => rect.X / 2 - line.Width };
+            int s = line.Start;
+            while (s < line.End)
+            {
+                int e = s + 1;
+                while (e < line.End && _styles[e] == _styles[s]) e++;
+                float runSize = RunSize(s, size, scale);
+                var text = new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars)[s..e]);
+                float w = m.Measure(_font, text, runSize);
+                _runs.Add(new TextRun(text, x, y, runSize, line.Height, _styles[s].Color));
+                x += w;
+                s = e;
+            }
+            y -= line.Height;
+        }
+        return fits;
+    }
+
+    private float RunSize(int index, int size, float scale) =>
+        _styles[index].Size is float tagged ? tagged * scale : size;
+
+    private float MeasureRange(ITextMeasurer m, int start, int end, int size, float scale)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars);
+        float w = 0;
+        int s = start;
+        while (s < end)
+        {
+            int e = s + 1;
+            while (e < end && _styles[e] == _styles[s]) e++;
+            w += m.Measure(_font, span[s..e], RunSize(s, size, scale));
+            s = e;
+        }
+        return w;
+    }
+
+    private void AddLine(ITextMeasurer m, int start, int end, float width, int size, float scale)
+    {
+        // Trailing spaces take no room at the line end.
+        int trimmed = end;
+        while (trimmed > start && _chars[trimmed - 1] == ' ') trimmed--;
+        if (trimmed != end) width = MeasureRange(m, start, trimmed, size, scale);
+        float height = m.LineHeight(_font, size) * _lineSpacing;
+        for (int i = start; i < trimmed; i++)
+            height = Math.Max(height, m.LineHeight(_font, RunSize(i, size, scale)) * _lineSpacing);
+        _lines.Add((start, trimmed, width, height));
+    }
+}

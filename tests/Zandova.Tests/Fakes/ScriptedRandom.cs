@@ -1,0 +1,38 @@
+using Zandova.Platform;
+
+namespace Zandova.Tests.Fakes;
+
+/// <summary>
+/// Answers integer draws from a script, in order, and records every draw's range;
+/// when the script runs out it falls back to a seeded generator.
+/// </summary>
+public sealed class ScriptedRandom : IRandom
+{
+    private readonly Queue<int> _ints = new();
+    private readonly Queue<float> _floats = new();
+    private readonly SeededRandom _fallback;
+
+    public ScriptedRandom(int seed = 1, params int[] ints)
+    {
+        _fallback = new SeededRandom(seed);
+        foreach (var i in ints) _ints.Enqueue(i);
+    }
+
+    public List<(int Min, int Max, int Value)> IntDraws { get; } = new();
+
+    public ScriptedRandom Then(params int[] values) { foreach (var v in values) _ints.Enqueue(v); return this; }
+    public ScriptedRandom ThenFloat(params float[] values) { foreach (var v in values) _floats.Enqueue(v); return this; }
+    public int Pending => _ints.Count;
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        int v = _ints.Count > 0 ? _ints.Dequeue() : _fallback.Range(minInclusive, maxExclusive);
+        if (v < minInclusive || v >= maxExclusive)
+            throw new InvalidOperationException($"scripted draw {v} outside [{minInclusive}, {maxExclusive})");
+        IntDraws.Add((minInclusive, maxExclusive, v));
+        return v;
+    }
+
+    public float Range(float minInclusive, float maxInclusive) =>
+        _floats.Count > 0 ? _floats.Dequeue() : _fallback.Range(minInclusive, maxInclusive);
+}
