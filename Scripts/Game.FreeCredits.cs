@@ -1,0 +1,7 @@
+namespace Zandova.Scripts;
+
+public partial class Game
+{
+    // Placeholder until the free-credits popup lands.
+    public void ShowFreeCredits() { }
+}
