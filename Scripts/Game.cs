@@ -58,10 +58,11 @@ public partial class Game : Component
     internal DateTime _dailyDate;
 
     // ---- screen metrics, computed at creation -----------------------------------------------
-    public static Vector2 SAFE_SIZE;
-    public static Vector2 SAFE_POSITION;
-    public static Vector2 WIN_SIZE;
-    public static float BANNER_HEIGHT;
+    // Per controller rather than static, so parallel hosts never share them.
+    public Vector2 SAFE_SIZE;
+    public Vector2 SAFE_POSITION;
+    public Vector2 WIN_SIZE;
+    public float BANNER_HEIGHT;
 
     // ---- sounds, supplied by the scene --------------------------------------------------------
     public AudioClip? buttonSound;
