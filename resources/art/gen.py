@@ -76,7 +76,7 @@ def glow(id, color, grow, sd, strength=2, pad=40):
             f'<feMerge>{nodes}<feMergeNode in="SourceGraphic"/></feMerge></filter>')
 
 
-def lit(id, color, grow=3, sd=7, slope=1.25, inter=0.12, pad=30):
+def lit(id, color, grow=3, sd=7, slope=1.2, inter=0.04, pad=30):
     """Brighter copy of a symbol with a coloured halo: the win-pulse overlay."""
     f = f'<feFuncR type="linear" slope="{slope}" intercept="{inter}"/>' \
         f'<feFuncG type="linear" slope="{slope}" intercept="{inter}"/>' \
@@ -86,7 +86,10 @@ def lit(id, color, grow=3, sd=7, slope=1.25, inter=0.12, pad=30):
             f'<feMorphology in="SourceAlpha" operator="dilate" radius="{grow}" result="d"/>'
             f'<feGaussianBlur in="d" stdDeviation="{sd}" result="b"/>'
             f'<feFlood flood-color="{color}"/><feComposite in2="b" operator="in" result="g"/>'
-            f'<feMerge><feMergeNode in="g"/><feMergeNode in="g"/><feMergeNode in="br"/></feMerge></filter>')
+            f'<feMorphology in="SourceAlpha" operator="dilate" radius="1.5" result="d2"/>'
+            f'<feGaussianBlur in="d2" stdDeviation="1.5" result="b2"/>'
+            f'<feFlood flood-color="#ffffff"/><feComposite in2="b2" operator="in" result="rim"/>'
+            f'<feMerge><feMergeNode in="g"/><feMergeNode in="g"/><feMergeNode in="g"/><feMergeNode in="rim"/><feMergeNode in="br"/></feMerge></filter>')
 
 
 def rr(x, y, w, h, r, attrs=""):
@@ -166,10 +169,14 @@ def sym_diamond(p="d", lit_=False):
     d = diamond_defs(p) + rad(f"{p}aura", [(0, "#ffffff", 0.95), (0.35, "#8ff0ff", 0.55), (0.7, "#6a5cff", 0.18), (1, "#6a5cff", 0)])
     d += glow(f"{p}gl", "#9ff4ff", 2, 5, 1)
     rays = []
-    for i in range(12):
-        a = i * math.pi / 6 + 0.26
-        x2, y2 = 150 + math.cos(a) * 140, 84 + math.sin(a) * 84
-        rays.append(f'<line x1="150" y1="84" x2="{x2:.1f}" y2="{y2:.1f}" stroke="#d8fbff" stroke-width="3" opacity="0.35"/>')
+    for i in range(8):
+        a = i * math.pi / 4 + math.pi / 8
+        ln = 150 if i % 2 else 110
+        w = 0.09
+        x1, y1 = 150 + math.cos(a - w) * ln, 84 + math.sin(a - w) * ln * 0.62
+        x2, y2 = 150 + math.cos(a + w) * ln, 84 + math.sin(a + w) * ln * 0.62
+        rays.append(f'<path d="M150,84 L{x1:.1f},{y1:.1f} L{x2:.1f},{y2:.1f} Z" fill="url(#{p}beam)" opacity="0.55"/>')
+    d += rad(f"{p}beam", [(0, "#ffffff", 0.9), (0.5, "#a8f4ff", 0.35), (1, "#a8f4ff", 0)], 150, 84, 150, units="userSpaceOnUse")
     body = (f'<ellipse cx="150" cy="84" rx="{140 if lit_ else 118}" ry="{84 if lit_ else 74}" fill="url(#{p}aura)"/>'
             + "".join(rays)
             + f'<g filter="url(#{p}gl)">{diamond_shape(p, 150, 82, 1.0)}</g>'
@@ -292,7 +299,7 @@ def make_reel():
 
 
 def make_lights():
-    s = 96
+    s = 120
     c = s / 2
     d = rad("glass", [(0, "#ffe9b0"), (0.5, "#b86a10"), (1, "#4a2000")], 0.4, 0.35, 0.6)
     body = (f'<circle cx="{c}" cy="{c}" r="21" fill="url(#glass)"/>'
@@ -303,7 +310,7 @@ def make_lights():
     body = (f'<circle cx="{c}" cy="{c}" r="{c}" fill="url(#halo)"/>'
             f'<circle cx="{c}" cy="{c}" r="21" fill="url(#bulb)"/>'
             f'<ellipse cx="{c - 6}" cy="{c - 8}" rx="8" ry="5" fill="#fff" opacity="0.9"/>'
-            + sparkle(c, c, 40, "#fffbe8", 0.55))
+            + sparkle(c, c, 56, "#fffbe8", 0.6))
     write("light_on", s, s, svg(s, s, body, d))
 
 
@@ -499,7 +506,7 @@ def make_main_buttons():
         write(name + "_on", w, h, push_button(name, w, h, cols, label, icon, True))
     w, h = 200, 160
     d = (glow("g", "#ffe14a", 3, 6, 2, 10)
-         + rad("wash", [(0, "#fffbe0", 0.55), (0.6, "#ffe066", 0.25), (1, "#ffb000", 0)], 0.5, 0.4, 0.6))
+         + rad("wash", [(0, "#fff6b0", 0.45), (0.6, "#ffe066", 0.22), (1, "#ffd000", 0.05)], 0.5, 0.4, 0.6))
     m = 6
     bh = h - m * 2 - 12
     body = (rr(m + 2, m + 2, w - 2 * m - 4, bh - 4, 24, 'fill="url(#wash)"')
@@ -761,10 +768,11 @@ def make_machine():
     for ux in (-300, -98.5, 98.5, 300):
         for uy in (-100, 0, 100):
             x, y = X(ux), ra_y - 2 * uy
-            b.append(f'<circle cx="{x}" cy="{y}" r="28" fill="url(#goldd)" stroke="#1a0800" stroke-width="2"/>'
-                     f'<circle cx="{x}" cy="{y}" r="22" fill="url(#sock)"/>'
-                     f'<circle cx="{x}" cy="{y}" r="19" fill="url(#bulbdim)" opacity="0.85"/>'
-                     f'<ellipse cx="{x - 6}" cy="{y - 8}" rx="7" ry="4" fill="#fff" opacity="0.45"/>')
+            b.append(f'<circle cx="{x}" cy="{y}" r="28" fill="url(#gold)" stroke="#1a0800" stroke-width="2.5"/>'
+                     f'<circle cx="{x}" cy="{y}" r="23" fill="#140600"/>'
+                     f'<circle cx="{x}" cy="{y}" r="21" fill="url(#sock)"/>'
+                     f'<circle cx="{x}" cy="{y}" r="15" fill="url(#bulbdim)" opacity="0.6"/>'
+                     f'<ellipse cx="{x - 7}" cy="{y - 9}" rx="8" ry="4.5" fill="#fff" opacity="0.5"/>')
     # glass reflection over the whole bay
     b.append(f'<path d="M34,{by0 + 12} L420,{by0 + 12} L220,{by1 - 12} L34,{by1 - 12} Z" fill="#ffffff" opacity="0.03"/>')
 
