@@ -355,7 +355,7 @@ def make_lines():
 # ---------------------------------------------------------------- panels and buttons
 def make_number_bg():
     w, h = 120, 108
-    d = (lin("rim", GOLD)
+    d = (lin("rim", GOLD, 0, 0, 0.35, 1)
          + lin("glass", [(0, "#2a0606"), (0.5, "#0c0202"), (1, "#1a0404")])
          + lin("ref", [(0, "#ffffff", 0.16), (1, "#ffffff", 0)]))
     body = (rr(0, 0, w, h, 18, 'fill="#120800"')
