@@ -659,13 +659,6 @@ def make_machine():
              f'<path d="M56,60 Q640,-20 1224,60 L1224,200 Q640,120 56,200 Z" fill="url(#glass)"/></g>')
     # bulbs along the arch
     bulbs = []
-    n = 30
-    for i in range(n + 1):
-        t = i / n
-        # sample the quadratic arch path: left column, two curves, right column
-        L = [(43, 500), (43, 222)]
-        pts = []
-        # piecewise: build a polyline approximation once
     arch_pts = []
     for y in range(500, 222, -8):
         arch_pts.append((43, y))
@@ -715,7 +708,7 @@ def make_machine():
     b.append(f'<path d="M300,{rib_y} L980,{rib_y} L1010,{rib_y + 30} L980,{rib_y + 60} L300,{rib_y + 60} L270,{rib_y + 30} Z" '
              f'fill="#120228" stroke="url(#goldh)" stroke-width="5" filter="url(#shs)"/>')
     b.append(text(640, rib_y + 43, "★  9 LINES  ·  WILD DIAMOND  ★", 34, BOLD, "#ffe680",
-                  'letter-spacing="3" font-family-fallback="DejaVu Sans"'))
+                  'letter-spacing="3"'))
 
     # -- pay table glass strip between the crown and the reels
     pt_y0, pt_y1 = 540, 880
