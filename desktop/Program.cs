@@ -11,6 +11,7 @@ public static class Program
         root.Subcommands.Add(SimulateCommand.Create());
         root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
+        root.Subcommands.Add(PrefsWriterCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Zandova.Engine;
+using Zandova.Platform;
+
+namespace Zandova.Scripts;
+
+/// <summary>
+/// Every saved value goes through here: entries are filed under a digest of the key, encrypted, and tagged
+/// so that an edited or damaged entry reads back as the caller's default. Failures never throw or log.
+/// </summary>
+public static class SecurityPlayerPrefs
+{
+    // Changing any default makes every saved game unreadable (all reads fall back to defaults).
+    internal const string DEFAULT_KEY_PHRASE = "gsxgbktt4ihsiphbab122kcdgqvz8wa44";
+    internal const string DEFAULT_CIPHER_PHRASE = "75zno5ogkl4w7mqlyqkv8q4g6xcbelqqx";
+    internal const string DEFAULT_SALT_HEX = "5d269901e8957e29";
+
+    internal const string KEY_PHRASE_VARIABLE = "ZANDOVA_PREFS_KEY_PHRASE";
+    internal const string CIPHER_PHRASE_VARIABLE = "ZANDOVA_PREFS_CIPHER_PHRASE";
+    internal const string SALT_VARIABLE = "ZANDOVA_PREFS_SALT";
+
+    private const int PHRASE_LENGTH = 33;
+    private const int ITERATIONS = 1000;
+
+    private static readonly int keySize = 256;
+    private static readonly int blockSize = 128;
+    private static readonly int _hashLen = 32;
+
+    // Derived once per process, on first use; the derivation is deliberately slow.
+    private static readonly Lazy<(string SaltForKey, byte[] Keys, byte[] Iv)> _setup = new(SetUp);
+
+    private static string _saltForKey => _setup.Value.SaltForKey;
+    private static byte[] _keys => _setup.Value.Keys;
+    private static byte[] _iv => _setup.Value.Iv;
+
+    private static IPreferenceStore Store => EngineContext.Host.Services.Preferences;
+
+    public static void SetInt(string key, int value) =>
+        SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetLong(string key, long value) =>
+        SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetFloat(string key, float value) =>
+        SetSecurityValue(key, value.ToString(CultureInfo.CurrentCulture));
+
+    public static void SetString(string key, string value) => SetSecurityValue(key, value);
+
+    public static int GetInt(string key, int defaultValue)
+    {
+        var s = GetSecurityValue(key);
+        return s.Length != 0 && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v : defaultValue;
+    }
+
+    public static long GetLong(string key, long defaultValue)
+    {
+        var s = GetSecurityValue(key);
+        return s.Length != 0 && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue)
+    {
+        var s = GetSecurityValue(key);
+        if (s.Length == 0) return defaultValue;
+        var culture = CultureInfo.CurrentCulture;
+        if (!float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, culture, out var v)) return defaultValue;
+        // The parser rounds an out-of-range number to infinity; only a written infinity may read as one.
+        if (float.IsInfinity(v) && s != culture.NumberFormat.PositiveInfinitySymbol
+            && s != culture.NumberFormat.NegativeInfinitySymbol) return defaultValue;
+        return v;
+    }
+
+    public static string GetString(string key, string defaultValue)
+    {
+        var s = GetSecurityValue(key);
+        return s.Length == 0 ? defaultValue : s;
+    }
+
+    public static void DeleteKey(string key) => Store.DeleteKey(MakeHash(key + _saltForKey));
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Save();
+
+    public static string MakeHash(string input)
+    {
+        var digest = MD5.HashData(Encoding.UTF8.GetBytes(input));
+        return Convert.ToHexStringLower(digest);
+    }
+
+    /// <summary>AES-256-CBC with PKCS #7 padding; an empty result when the input cannot be processed.</summary>
+    public static byte[] Encrypt(byte[] bytesToBeEncrypted)
+    {
+        try
+        {
+            using var aes = CreateCipher();
+            return aes.EncryptCbc(bytesToBeEncrypted, _iv, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>The inverse of <see cref="Encrypt(byte[])"/>; an empty result for a partial block or bad padding.</summary>
+    public static byte[] Decrypt(byte[] bytesToBeDecrypted)
+    {
+        try
+        {
+            using var aes = CreateCipher();
+            return aes.DecryptCbc(bytesToBeDecrypted, _iv, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException)
+        {
+            return [];
+        }
+    }
+
+    public static string Encrypt(string input) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(input)));
+
+    /// <summary>Base64-decodes, decrypts and decodes as UTF-8 (bad sequences become replacement characters).</summary>
+    public static string Decrypt(string input)
+    {
+        byte[] cipher;
+        try
+        {
+            cipher = Convert.FromBase64String(input);
+        }
+        catch (FormatException)
+        {
+            return "";
+        }
+        return Encoding.UTF8.GetString(Decrypt(cipher));
+    }
+
+    private static void SetSecurityValue(string key, string value)
+    {
+        var name = MakeHash(key + _saltForKey);
+        Store.SetString(name, Encrypt(value + MakeHash(value)));
+    }
+
+    private static string GetSecurityValue(string key)
+    {
+        var stored = Store.GetString(MakeHash(key + _saltForKey));
+        if (string.IsNullOrEmpty(stored)) return "";
+        var plain = Decrypt(stored);
+        if (plain.Length < _hashLen) return "";
+        var value = plain[..^_hashLen];
+        var tag = plain[^_hashLen..];
+        return string.Equals(MakeHash(value), tag, StringComparison.Ordinal) ? value : "";
+    }
+
+    private static Aes CreateCipher()
+    {
+        var aes = Aes.Create();
+        aes.KeySize = keySize;
+        aes.BlockSize = blockSize;
+        aes.Key = _keys;
+        return aes;
+    }
+
+    private static (string, byte[], byte[]) SetUp()
+    {
+        var settings = ResolveSettings(Environment.GetEnvironmentVariable, EngineContext.Current?.Services.Log);
+        return Derive(settings.KeyPhrase, settings.CipherPhrase, settings.Salt);
+    }
+
+    /// <summary>The two derivations: the key-name salt, then one 48-byte stream split into key and IV.</summary>
+    internal static (string SaltForKey, byte[] Keys, byte[] Iv) Derive(string keyPhrase, string cipherPhrase, byte[] salt)
+    {
+        var saltForKey = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(keyPhrase), salt, ITERATIONS,
+            HashAlgorithmName.SHA1, blockSize / 8);
+        var stream = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(cipherPhrase), salt, ITERATIONS,
+            HashAlgorithmName.SHA1, keySize / 8 + blockSize / 8);
+        return (Convert.ToBase64String(saltForKey), stream[..(keySize / 8)], stream[(keySize / 8)..]);
+    }
+
+    /// <summary>
+    /// Pass phrases and salt from the environment, each falling back to its built-in default when unset or empty.
+    /// An invalid value also falls back, with one error line naming the variable (never its value).
+    /// </summary>
+    internal static (string KeyPhrase, string CipherPhrase, byte[] Salt) ResolveSettings(
+        Func<string, string?> environment, ILog? log)
+    {
+        var keyPhrase = ReadPhrase(environment, KEY_PHRASE_VARIABLE, DEFAULT_KEY_PHRASE, log);
+        var cipherPhrase = ReadPhrase(environment, CIPHER_PHRASE_VARIABLE, DEFAULT_CIPHER_PHRASE, log);
+        if (keyPhrase == cipherPhrase)
+        {
+            log?.Error($"{KEY_PHRASE_VARIABLE} and {CIPHER_PHRASE_VARIABLE} must differ; using the built-in phrases.");
+            keyPhrase = DEFAULT_KEY_PHRASE;
+            cipherPhrase = DEFAULT_CIPHER_PHRASE;
+        }
+
+        var salt = Convert.FromHexString(DEFAULT_SALT_HEX);
+        var saltText = environment(SALT_VARIABLE);
+        if (!string.IsNullOrEmpty(saltText))
+        {
+            if (saltText.Length == 16 && IsHex(saltText)) salt = Convert.FromHexString(saltText);
+            else log?.Error($"{SALT_VARIABLE} must be 16 hexadecimal digits; using the built-in salt.");
+        }
+        return (keyPhrase, cipherPhrase, salt);
+    }
+
+    private static string ReadPhrase(Func<string, string?> environment, string variable, string fallback, ILog? log)
+    {
+        var text = environment(variable);
+        if (string.IsNullOrEmpty(text)) return fallback;
+        if (IsPhrase(text)) return text;
+        log?.Error($"{variable} must be {PHRASE_LENGTH} lower-case letters and digits; using the built-in phrase.");
+        return fallback;
+    }
+
+    private static bool IsPhrase(string text)
+    {
+        if (text.Length != PHRASE_LENGTH) return false;
+        foreach (var c in text)
+            if (!char.IsAsciiLetterLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    private static bool IsHex(string text)
+    {
+        foreach (var c in text)
+            if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+}
