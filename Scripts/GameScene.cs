@@ -30,6 +30,8 @@ public static class GameScene
         };
         var controller = new Element(host, "Game") { Size = default };
         controller.SetParent(host.Scene);
+        game._adMob = controller.AddComponent<GoogleMobileAdsScript>();
+        game._videoAds = controller.AddComponent<VideoAdsScript>();
         controller.AddComponent(game);
         return game;
     }

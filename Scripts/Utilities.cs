@@ -1,0 +1,57 @@
+using System.Globalization;
+using Zandova.Engine;
+
+namespace Zandova.Scripts;
+
+/// <summary>Class-level helpers: the text form of stored date-times and the notification-settings link.</summary>
+public static class Utilities
+{
+    /// <summary>The platform class whose static "currentActivity" is the running activity.</summary>
+    public const string mainActivityClassName = "com.quillfen.zandova.MainActivity";
+
+    // Stored date-times are UTC to the second in one fixed form, so a change of the device's
+    // language never makes a saved timer unreadable.
+    public const string DATE_TIME_FORMAT = "yyyy-MM-dd HH:mm:ss";
+
+    private const DateTimeStyles UTC_STYLES = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
+
+    /// <summary>The stored text of a UTC moment.</summary>
+    public static string DateTimeToText(DateTime utc) =>
+        utc.ToUniversalTime().ToString(DATE_TIME_FORMAT, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads a stored UTC moment: the fixed form first, then the current culture's general form
+    /// (the form older saves used). The result is UTC.
+    /// </summary>
+    public static bool TryParseDateTime(string text, out DateTime utc)
+    {
+        if (DateTime.TryParseExact(text, DATE_TIME_FORMAT, CultureInfo.InvariantCulture, UTC_STYLES, out utc) ||
+            DateTime.TryParse(text, CultureInfo.CurrentCulture, UTC_STYLES, out utc))
+        {
+            utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+            return true;
+        }
+        utc = default;
+        return false;
+    }
+
+    /// <summary>A stored UTC moment, or <paramref name="fallback"/> when the text does not hold one.</summary>
+    public static DateTime ParseDateTime(string text, DateTime fallback) =>
+        TryParseDateTime(text, out var utc) ? utc : fallback;
+
+    /// <summary>Opens the system's notification settings for this app; a device without them is left alone.</summary>
+    public static void OpenNotificationSettings()
+    {
+        var host = EngineContext.Current;
+        if (host is null) return;
+        var extras = new Dictionary<string, string> { ["android.provider.extra.APP_PACKAGE"] = Game.APP_ID };
+        try
+        {
+            host.Services.Intents.StartActivity("android.settings.APP_NOTIFICATION_SETTINGS", extras);
+        }
+        catch (Exception e)
+        {
+            host.Services.Log.Error("notification settings: " + e.Message);
+        }
+    }
+}
