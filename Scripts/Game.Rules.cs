@@ -35,6 +35,7 @@ public partial class Game
         ];
         LUCKY_BASE = 35;
         LUCKY_BONUS = 30;
+        BuildLineTable();
     }
 
     /// <summary>Empty reel window and win records, as before the first spin of a run.</summary>
@@ -86,6 +87,7 @@ public partial class Game
         const int n = STRIP_LENGTH;
         var random = _random;
         var index = _reelIndex;
+        // A lucky draw takes the whole strip; otherwise stops 2 to 24, whose window never shows the diamond.
         index[0] = random.Range(0, 100) < chance ? random.Range(0, n) : random.Range(2, n - 1);
         index[1] = random.Range(0, 100) < chance ? random.Range(0, n) : random.Range(2, n - 1);
         if (random.Range(0, 100) < chance)
@@ -111,60 +113,115 @@ public partial class Game
     internal void BuildWindow()
     {
         const int n = STRIP_LENGTH;
+        var reelIndex = _reelIndex;
+        var reels = REEL;
+        var window = _reelItem;
         for (int i = 0; i < REEL_COUNT; i++)
         {
-            int s = _reelIndex[i];
-            var strip = REEL[i];
+            int s = reelIndex[i];
+            var strip = reels[i];
             // Columns are refilled in place: nothing keeps a column between spins.
-            var column = _reelItem[i];
-            if (column.Length != 3) _reelItem[i] = column = new int[3];
-            column[0] = strip[(s - 1 + n) % n];
+            var column = window[i];
+            if (column.Length != 3) window[i] = column = new int[3];
+            // The strip is circular; neighbours by comparison rather than a division per row.
+            column[0] = strip[s == 0 ? n - 1 : s - 1];
             column[1] = strip[s];
-            column[2] = strip[(s + 1) % n];
+            column[2] = strip[s == n - 1 ? 0 : s + 1];
         }
     }
 
     /// <summary>Evaluates the played lines into their win records and adds each line's pay to <see cref="_win"/>.</summary>
     public void GetWin()
     {
-        if (_payline < 1) return;
+        int lines = _payline;
+        if (lines < 1) return;
+        // Hot path of every spin: fields into locals, and one table load gives a line's whole outcome.
+        int bet = _bet;
+        int jackpot = lines == PAYLINES ? 5000 : 2000;
         var c0 = _reelItem[0];
         var c1 = _reelItem[1];
         var c2 = _reelItem[2];
-        for (int k = 0; k < _payline; k++)
+        ReadOnlySpan<int> rows = _lineRows.AsSpan(0, lines * 3);
+        ReadOnlySpan<int> outcomes = _lineOutcome;
+        var winPayline = _winPayline.AsSpan(0, lines);
+        var winType = _winType.AsSpan(0, lines);
+        var winPosition = _winPosition.AsSpan(0, lines);
+        int win = 0;
+        for (int k = 0; k < winPosition.Length; k++)
         {
-            var line = PAYLINE[k];
-            int a = c0[line[0]], b = c1[line[1]], c = c2[line[2]];
-            int diamonds = (a == DIAMOND ? 1 : 0) + (b == DIAMOND ? 1 : 0) + (c == DIAMOND ? 1 : 0);
-            int m = diamonds == 0 ? 1 : diamonds == 1 ? MULTIPLE : diamonds == 2 ? MULTIPLE * MULTIPLE : MULTIPLE * MULTIPLE * MULTIPLE;
+            int r = 3 * k;
+            int outcome = outcomes[LineCombo(c0[rows[r]], c1[rows[r + 1]], c2[rows[r + 2]])];
+            int type = outcome & 7;
+            int pay = type == 1 ? jackpot : (outcome >> 9) * bet;
 
-            int type, pay, markA = 1, markB = 1, markC = 1;
-            if (diamonds == 3) { type = 1; pay = _payline == PAYLINES ? 5000 : 2000; }
-            else if (AllOf(a, b, c, SEVEN)) { type = 2; pay = PAYOUT[1] * _bet * m; }
-            else if (AllOf(a, b, c, 3)) { type = 3; pay = PAYOUT[2] * _bet * m; }
-            else if (AllOf(a, b, c, 4)) { type = 4; pay = PAYOUT[3] * _bet * m; }
-            else if (AllOf(a, b, c, 5)) { type = 5; pay = PAYOUT[4] * _bet * m; }
-            else if (IsBarOrWild(a) && IsBarOrWild(b) && IsBarOrWild(c)) { type = 6; pay = PAYOUT[6] * _bet * m; }
-            else if (diamonds == 2)
-            {
-                type = 7;
-                pay = PAYOUT[5] * _bet;
-                markA = a == DIAMOND ? 1 : -1;
-                markB = b == DIAMOND ? 1 : -1;
-                markC = c == DIAMOND ? 1 : -1;
-            }
-            else { type = 0; pay = 0; markA = markB = markC = 0; }
-
-            _winPayline[k] = pay;
-            _winType[k] = type;
+            winPayline[k] = pay;
+            winType[k] = type;
             // Marks are refilled in place: nothing keeps a record's array between spins.
-            var marks = _winPosition[k];
-            if (marks is null || marks.Length != 3) _winPosition[k] = marks = new int[3];
-            marks[0] = markA;
-            marks[1] = markB;
-            marks[2] = markC;
-            _win += pay;
+            var marks = winPosition[k];
+            if (marks is null || marks.Length != 3) winPosition[k] = marks = new int[3];
+            marks[2] = ((outcome >> 7) & 3) - 1;
+            marks[1] = ((outcome >> 5) & 3) - 1;
+            marks[0] = ((outcome >> 3) & 3) - 1;
+            win += pay;
         }
+        _win += win;
+    }
+
+    // A line's outcome depends only on its three codes, so the pay rules are applied once to all
+    // 6 x 6 x 6 combinations when the tables are built, and a spin only looks them up. An outcome packs
+    // the type (bits 0-2), each position mark plus one (2 bits each from bit 3) and the pay per credit bet.
+    private const int CODES = 6;
+    private int[] _lineOutcome = [];
+    // PAYLINE flattened: the rows of line k on reels 1 to 3 at 3k, 3k + 1, 3k + 2.
+    private int[] _lineRows = [];
+
+    private static int LineCombo(int a, int b, int c) => (a * CODES + b) * CODES + c;
+
+    private void BuildLineTable()
+    {
+        _lineOutcome = new int[CODES * CODES * CODES];
+        Span<int> marks = stackalloc int[3];
+        for (int a = 0; a < CODES; a++)
+        for (int b = 0; b < CODES; b++)
+        for (int c = 0; c < CODES; c++)
+        {
+            int type = PayRule(a, b, c, out int payPerBet, marks);
+            _lineOutcome[LineCombo(a, b, c)] =
+                type | (marks[0] + 1) << 3 | (marks[1] + 1) << 5 | (marks[2] + 1) << 7 | payPerBet << 9;
+        }
+        _lineRows = new int[PAYLINES * 3];
+        for (int k = 0; k < PAYLINES; k++)
+            for (int i = 0; i < 3; i++) _lineRows[3 * k + i] = PAYLINE[k][i];
+    }
+
+    /// <summary>
+    /// The pay rules, first match wins: the line's type, its pay per credit bet (the jackpot's fixed amount
+    /// is not here: it depends on the played lines) and its position marks.
+    /// </summary>
+    private int PayRule(int a, int b, int c, out int payPerBet, Span<int> marks)
+    {
+        int diamonds = (a == DIAMOND ? 1 : 0) + (b == DIAMOND ? 1 : 0) + (c == DIAMOND ? 1 : 0);
+        int m = 1;
+        for (int i = 0; i < diamonds; i++) m *= MULTIPLE;
+        marks.Fill(1);
+        payPerBet = 0;
+        if (diamonds == 3) return 1;
+        if (AllOf(a, b, c, SEVEN)) { payPerBet = PAYOUT[1] * m; return 2; }
+        if (AllOf(a, b, c, 3)) { payPerBet = PAYOUT[2] * m; return 3; }
+        if (AllOf(a, b, c, 4)) { payPerBet = PAYOUT[3] * m; return 4; }
+        if (AllOf(a, b, c, 5)) { payPerBet = PAYOUT[4] * m; return 5; }
+        if (IsBarOrWild(a) && IsBarOrWild(b) && IsBarOrWild(c)) { payPerBet = PAYOUT[6] * m; return 6; }
+        if (diamonds == 2)
+        {
+            // Two diamonds and a blank: a flat pay, without the wild factor.
+            payPerBet = PAYOUT[5];
+            marks[0] = a == DIAMOND ? 1 : -1;
+            marks[1] = b == DIAMOND ? 1 : -1;
+            marks[2] = c == DIAMOND ? 1 : -1;
+            return 7;
+        }
+        marks.Clear();
+        return 0;
     }
 
     private static bool AllOf(int a, int b, int c, int code) =>
