@@ -1,7 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Zandova.Engine;
+
 namespace Zandova.Scripts;
 
+// The main screen, built once at start-up under the game view.
 public partial class Game
 {
-    // Placeholder until the main screen lands.
-    public void InitGameView() { }
+    private static readonly Color GHOST_COLOR = new(100 / 255f, 90 / 255f, 90 / 255f, 0.5f);
+    private static readonly Color NUMBER_COLOR = new(1, 0, 0, 1);
+    private static readonly Color NUMBER_OUTLINE = new(150 / 255f, 0, 0, 1);
+    private static readonly Color CAPTION_COLOR = new(1, 0, 1, 1);
+    private static readonly Color CAPTION_OUTLINE = new(0, 0, 0, 0.7f);
+
+    // The buttons the keyboard presses.
+    internal Element? _spinButton;
+    internal Element? _betMaxButton;
+    internal Element? _betOneButton;
+    internal Element? _freeButton;
+    internal Element? _settingButton;
+    internal Element? _background;
+
+    public void InitGameView()
+    {
+        var background = Attach(CreateImage("", "Images/pattern", WIN_SIZE, Color.White, ImageType.Tiled), gameView, Vector2.Zero);
+        _background = background;
+        var machine = Attach(CreateImage("Machine", "Images/machine", Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
+        _settingButton = Attach(CreateButton("", "Images/bt_setting", Vector2.Zero, OnSetting, "", ""), background,
+            SAFE_POSITION + SAFE_SIZE / 2 - new Vector2(50, 50));
+
+        var reelArea = Attach(new Element(""), machine, new Vector2(0, -110));
+        _reelList.Clear();
+        for (int j = 0; j < REEL_COUNT; j++)
+        {
+            var x = 197 * j - 197;
+            var panel = Attach(CreateImage("Panel", "Images/reel", new Vector2(170, 260), Color.White, ImageType.Sliced), reelArea, new Vector2(x, 0));
+            panel.AddComponent<Mask>();
+
+            var reelObject = Attach(new Element("Reel_" + j.ToString(CultureInfo.InvariantCulture)) { Size = new Vector2(200, 200) }, panel, Vector2.Zero);
+            var reel = reelObject.AddComponent<Reel>();
+            reel.InitReel(j, REEL[j], _reelIndex[j]);
+            reel.SetCallback(OnReelBroke, OnReelStopped);
+            _reelList.Add(reel);
+
+            Attach(CreateImage("ReelCover_" + j.ToString(CultureInfo.InvariantCulture), "Images/reel_cover", Vector2.Zero, ImageType.Simple),
+                reelArea, new Vector2(x, 0));
+        }
+
+        _lightImage.Clear();
+        for (int c = 0; c < 4; c++)
+        {
+            // The inner columns sit half-way between the reel panels, hence 98.5 rather than 100.
+            float x = (c == 0 || c == 3 ? 100f : 98.5f) * (2 * c - 3);
+            for (int r = 0; r < 3; r++)
+            {
+                var position = new Vector2(x, 100 * (r - 1));
+                Attach(CreateImage("", "Images/light_off", Vector2.Zero, new Color(1, 1, 1, 0.25f), ImageType.Simple), reelArea, position);
+                var lit = Attach(CreateImage("", "Images/light_on", Vector2.Zero, ImageType.Simple), reelArea, position).GetComponent<Image>()!;
+                _lightImage.Add(lit);
+                lit.Enabled = false;
+            }
+        }
+
+        _paylineImage.Clear();
+        for (int k = 0; k < PAYLINES; k++)
+        {
+            var line = Attach(CreateImage("Payline" + k.ToString(CultureInfo.InvariantCulture),
+                "Images/line_" + (k + 1).ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Color(1, 1, 1, 0.3f), ImageType.Simple),
+                reelArea, Vector2.Zero);
+            _paylineImage.Add(line.GetComponent<Image>()!);
+        }
+
+        var betDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(80, 54), Color.White, ImageType.Sliced), machine, new Vector2(240, -290));
+        Attach(CreateLabel("BetShadow", NUMBER_FONT, "8", 45, GHOST_COLOR, new Vector2(40, 100), TextAnchor.MiddleCenter, 1), betDisplay, new Vector2(0, 5));
+        var (bet, betText) = CreateLabelText("Bet", NUMBER_FONT, (_bet * _payline).ToString(CultureInfo.InvariantCulture), 45, NUMBER_COLOR,
+            new Vector2(40, 100), TextAnchor.MiddleCenter, 1);
+        Outlined(Attach(bet, betDisplay, new Vector2(0, 5)), NUMBER_OUTLINE);
+        betNumber = betText;
+        Caption("BetLabel", "BET LINES", betDisplay);
+
+        var winDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(158, 54), Color.White, ImageType.Sliced), machine, new Vector2(86, -290));
+        Attach(CreateLabel("WinShadow", NUMBER_FONT, "88,888", 45, GHOST_COLOR, new Vector2(110, 100), TextAnchor.MiddleRight, 1), winDisplay, new Vector2(0, 5));
+        var win = Attach(CreateLabel("Win", NUMBER_FONT, Number.Format(_win), 45, NUMBER_COLOR, new Vector2(110, 100), TextAnchor.MiddleRight, 1),
+            winDisplay, new Vector2(0, 5));
+        Outlined(win, NUMBER_OUTLINE);
+        winNumber = win.AddComponent<Number>();
+        winNumber.SetNumber(0);
+        Caption("Winabel", "WINNER PAID", winDisplay);
+
+        var creditDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(258, 54), Color.White, ImageType.Sliced), machine, new Vector2(-150, -290));
+        Attach(CreateLabel("CreditShadow", NUMBER_FONT, "888,888,888", 45, GHOST_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1),
+            creditDisplay, new Vector2(0, 5));
+        var credit = Attach(CreateLabel("Credit", NUMBER_FONT, "", 45, NUMBER_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1),
+            creditDisplay, new Vector2(0, 5));
+        Outlined(credit, NUMBER_OUTLINE);
+        creditNumber_main = credit.AddComponent<Number>();
+        creditNumber_main.SetNumber(_credit);
+        Caption("CreditLabel", "CREDITS", creditDisplay);
+
+        _spinButton = Attach(CreateButton("Spin", "Images/bt_spin", Vector2.Zero, StartSpin, "Images/bt_spin_on", ""), machine, new Vector2(240, -400));
+        _betMaxButton = Attach(CreateButton("Bet", "Images/bt_betmax", Vector2.Zero, OnBetMax, "Images/bt_betmax_on", ""), machine, new Vector2(110, -400));
+        _betOneButton = Attach(CreateButton("Bet", "Images/bt_betone", Vector2.Zero, OnBetOne, "Images/bt_betone_on", ""), machine, new Vector2(-10, -400));
+        Attach(CreateButton("Bet", "Images/bt_leader", Vector2.Zero, OnLeaderBoard, "Images/bt_leader_on", ""), machine, new Vector2(-135, -400));
+        _freeButton = Attach(CreateButton("Bet", "Images/bt_free", Vector2.Zero, OnFreeCredits, "Images/bt_free_on", ""), machine, new Vector2(-250, -400));
+        blinkEffect = _freeButton.AddComponent<Blink>();
+        blinkEffect.StartBlink("Images/bt_free_fire");
+    }
+
+    /// <summary>The options button.</summary>
+    public void OnSetting()
+    {
+        PlaySound(buttonSound, 0);
+        ShowSettings();
+    }
+
+    /// <summary>The free-credits button.</summary>
+    public void OnFreeCredits()
+    {
+        PlaySound(buttonSound, 0);
+        ShowFreeCredits();
+        creditNumber_free?.SetNumber(_credit);
+        isGetReward = false;
+    }
+
+    private static Element Attach(Element element, Element? parent, Vector2 position)
+    {
+        element.SetParent(parent);
+        element.LocalPosition = position;
+        return element;
+    }
+
+    private static void Outlined(Element label, Color color) => label.AddComponent(new Outline { EffectColor = color });
+
+    private static void Caption(string name, string text, Element display) =>
+        Outlined(Attach(CreateLabel(name, COMMON_FONT, text, 25, CAPTION_COLOR, new Vector2(200, 100), TextAnchor.MiddleCenter, 1),
+            display, new Vector2(0, -37)), CAPTION_OUTLINE);
 }
