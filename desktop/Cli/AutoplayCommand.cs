@@ -42,7 +42,7 @@ public static class AutoplayCommand
             return 2;
         }
         var log = new ConsoleLog();
-        IPreferenceStore store = new MemoryPreferenceStore();
+        var store = new JsonPreferenceStore(DataDirectory.Resolve(dataDir), log);
         Result result;
         try
         {
@@ -55,7 +55,7 @@ public static class AutoplayCommand
         }
         finally
         {
-            (store as IDisposable)?.Dispose();
+            store.Dispose();
         }
 
         if (json)
