@@ -44,11 +44,13 @@ public class SpinTests
         public void Dispose() => T.Dispose();
     }
 
-    [Fact]
-    public void The_reels_start_and_are_stopped_one_after_another()
+    [Theory]
+    [InlineData(10, 5, 9)]
+    [InlineData(19, 9, 5)]
+    public void The_reels_start_and_are_stopped_one_after_another(int delay, int extra1, int extra2)
     {
         using var rig = new Rig();
-        rig.Script(WIN);
+        rig.Script(Draws(8, 8, 4, delay, extra1, extra2));
         rig.T.Click(rig.Spin);
         double press = rig.T.Host.Time.Time;
 
@@ -85,10 +87,10 @@ public class SpinTests
         Near(0, started[0]);
         Near(0.2, started[1]);
         Near(0.4, started[2]);
-        Near(0.30, ordered[0]);
-        Near(ordered[0]!.Value + (gaps[0] + 5) * 0.03, ordered[1]);
-        Near(ordered[1]!.Value + (gaps[1] + 9) * 0.03, ordered[2]);
-        Assert.Contains((10, 20, 10), rig.T.Random.IntDraws);
+        Near(delay * 0.03, ordered[0]);
+        Near(ordered[0]!.Value + (gaps[0] + extra1) * 0.03, ordered[1]);
+        Near(ordered[1]!.Value + (gaps[1] + extra2) * 0.03, ordered[2]);
+        Assert.Contains((10, 20, delay), rig.T.Random.IntDraws);
         Assert.Equal(2, rig.T.Random.IntDraws.Count(d => d.Min == 5 && d.Max == 10));
 
         int[] stops = [8, 8, 4];
