@@ -1,0 +1,91 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RFont = Raylib_cs.Font;
+
+namespace Zandova.Desktop.Raylib;
+
+/// <summary>
+/// One TTF face: its metrics for layout, and Raylib atlases rasterised at a few pixel sizes so text stays
+/// sharp at every window size. Atlases are built on first use of a size bucket and hold every codepoint of
+/// the face that any text has needed so far; a new codepoint rebuilds them (rare, never in steady state).
+/// </summary>
+public sealed class FontFace : IDisposable
+{
+    // Pixel heights an atlas is rasterised at; a glyph is drawn from the smallest bucket at least as large.
+    private static readonly int[] BUCKETS = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256];
+
+    private readonly RFont?[] _atlases = new RFont?[BUCKETS.Length];
+    private readonly HashSet<int> _wanted = new();
+    private int[] _codepoints = [];
+    private bool _disposed;
+
+    public FontFace(string file, TrueTypeMetrics metrics)
+    {
+        File = file;
+        Metrics = metrics;
+        // Printable ASCII and Latin-1 up front; anything else joins when a text first uses it.
+        for (int c = 32; c < 127; c++) Want(c);
+        for (int c = 160; c < 256; c++) Want(c);
+        RebuildCodepoints();
+    }
+
+    public string File { get; }
+    public TrueTypeMetrics Metrics { get; }
+
+    /// <summary>Raylib's font size is the ascent-to-descent height; layout sizes are ems.</summary>
+    public float PixelHeightPerEm => (Metrics.Ascent - Metrics.Descent) / (float)Metrics.UnitsPerEm;
+
+    public static FontFace Load(string file) => new(file, TrueTypeMetrics.Load(file));
+
+    /// <summary>Makes sure <paramref name="codepoint"/> is in the atlases; false when the face lacks it.</summary>
+    public bool Ensure(int codepoint)
+    {
+        if (!Metrics.Has(codepoint)) return false;
+        if (_wanted.Contains(codepoint)) return true;
+        Want(codepoint);
+        RebuildCodepoints();
+        // Glyphs already queued this frame may sample the old atlases.
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < _atlases.Length; i++)
+        {
+            if (_atlases[i] is { } old) UnloadFont(old);
+            _atlases[i] = null;
+        }
+        return true;
+    }
+
+    /// <summary>The atlas to draw glyphs of <paramref name="pixelHeight"/> from.</summary>
+    public RFont Atlas(float pixelHeight)
+    {
+        int b = 0;
+        while (b < BUCKETS.Length - 1 && BUCKETS[b] < pixelHeight) b++;
+        if (_atlases[b] is { } ready) return ready;
+        var font = LoadFontEx(File, BUCKETS[b], _codepoints, _codepoints.Length);
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[b] = font;
+        return font;
+    }
+
+    private void Want(int codepoint)
+    {
+        if (Metrics.Has(codepoint)) _wanted.Add(codepoint);
+    }
+
+    private void RebuildCodepoints()
+    {
+        _codepoints = new int[_wanted.Count];
+        _wanted.CopyTo(_codepoints);
+        Array.Sort(_codepoints);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = 0; i < _atlases.Length; i++)
+        {
+            if (_atlases[i] is { } f) UnloadFont(f);
+            _atlases[i] = null;
+        }
+    }
+}

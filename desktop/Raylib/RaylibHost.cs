@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+using Zandova.Engine;
+using Zandova.Platform;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Zandova.Desktop.Raylib;
+
+/// <summary>
+/// The host in a Raylib window: input from the mouse and keyboard, drawing through the renderer, and
+/// a device-resolution screenshot. Needs the window open before it is created (textures need GL).
+/// </summary>
+public sealed class RaylibHost : Host
+{
+    private static readonly (KeyboardKey From, Key To)[] KEYS =
+    [
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.B, Key.B), (KeyboardKey.M, Key.M), (KeyboardKey.F, Key.F), (KeyboardKey.O, Key.O),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Q, Key.Q),
+    ];
+
+    private readonly RaylibResources _resources;
+    private bool _disposed;
+
+    public RaylibHost(Services services, RaylibResources resources)
+        : base(services, resources, resources.Measurer)
+    {
+        _resources = resources;
+        Renderer = new RaylibRenderer(resources);
+    }
+
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>The canvas fitted into the window as it is now.</summary>
+    public Viewport WindowViewport => new(CanvasSize, GetRenderWidth(), GetRenderHeight());
+
+    /// <summary>Queues this frame's presses, releases and keys; Ctrl+Q and F11 are the window's own.</summary>
+    public void PollInput()
+    {
+        var viewport = WindowViewport;
+        if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
+        if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));
+        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        for (int i = 0; i < KEYS.Length; i++)
+        {
+            var (from, to) = KEYS[i];
+            if (to == Key.Q && ctrl) continue;
+            if (IsKeyPressed(from)) PressKey(to);
+        }
+    }
+
+    /// <summary>Draws the last built draw list into the window.</summary>
+    public void Draw()
+    {
+        BeginDrawing();
+        ClearBackground(RColor.Black);
+        Renderer.Draw(DrawList, WindowViewport);
+        EndDrawing();
+    }
+
+    /// <summary>Draws the current frame once more at device resolution and writes it as a PNG.</summary>
+    public bool SaveScreenshot(string file, int width, int height)
+    {
+        var target = LoadRenderTexture(width, height);
+        try
+        {
+            BeginTextureMode(target);
+            ClearBackground(RColor.Black);
+            Renderer.Draw(DrawList, new Viewport(CanvasSize, width, height));
+            EndTextureMode();
+            var image = LoadImageFromTexture(target.Texture);
+            // Render textures are stored bottom-up; blending leaves alpha below 1 where it should not matter.
+            ImageFlipVertical(ref image);
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = ExportImage(image, file);
+            UnloadImage(image);
+            if (!ok) Services.Log.Error($"could not write screenshot {file}");
+            return ok;
+        }
+        finally
+        {
+            UnloadRenderTexture(target);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _resources.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Raylib_cs;
+using Zandova.Engine;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+
+namespace Zandova.Desktop.Raylib;
+
+/// <summary>
+/// Replays the host's draw list with Raylib through one letterboxed viewport. Every element is drawn in
+/// its own local frame (centre origin, y down) under its world matrix, so scale and rotation compose down
+/// the tree and stay sharp at any window size. Nothing here allocates once textures and atlases exist.
+/// </summary>
+public sealed class RaylibRenderer
+{
+    private static readonly Matrix3x2 FLIP_Y = Matrix3x2.CreateScale(1, -1);
+    private static readonly Matrix3x2 SPRITE_PIXELS = Matrix3x2.CreateScale(1f / Sprite.PixelsPerUnit);
+
+    private readonly RaylibResources _resources;
+    private (int X, int Y, int W, int H)[] _clips = new (int, int, int, int)[16];
+    private int _clipDepth;
+    private Viewport _viewport;
+
+    public RaylibRenderer(RaylibResources resources) => _resources = resources;
+
+    /// <summary>When set, every Raylib call is also appended here (the bench's twin).</summary>
+    public DrawCallList? Recorder { get; set; }
+
+    /// <summary>Draws the list into the current target; call between Begin/EndDrawing or Begin/EndTextureMode.</summary>
+    public void Draw(DrawList list, Viewport viewport)
+    {
+        _viewport = viewport;
+        _clipDepth = 0;
+        // Nothing draws over the letterbox bars.
+        var canvas = viewport.ToPixelRect(viewport.Canvas);
+        PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Image: DrawImage(in cmd); break;
+                case DrawKind.Text: DrawText(in cmd); break;
+                case DrawKind.PushClip:
+                    var r = viewport.ToPixelRect(cmd.Clip.Intersect(viewport.Canvas));
+                    PushScissor(r.X, r.Y, r.Width, r.Height);
+                    break;
+                case DrawKind.PopClip: PopScissor(); break;
+            }
+        }
+        while (_clipDepth > 0) PopScissor();
+    }
+
+    private Matrix4x4 LocalToPixels(in Matrix3x2 world) => new(FLIP_Y * world * _viewport.DesignToPixels);
+
+    // ---- images ----------------------------------------------------------------------------------
+
+    private void DrawImage(in DrawCommand cmd)
+    {
+        var color = ToRaylib(cmd.Color);
+        if (color.A == 0 || cmd.Size.X <= 0 || cmd.Size.Y <= 0) return;
+        var image = cmd.Image!;
+        var sprite = image.ActiveSprite;
+        var local = LocalToPixels(cmd.World);
+        float w = cmd.Size.X, h = cmd.Size.Y;
+        if (sprite?.Handle is not TextureHandle handle)
+        {
+            Rect(local, new Rectangle(-w / 2, -h / 2, w, h), color);
+            return;
+        }
+        var tex = handle.Texture;
+        switch (image.Type)
+        {
+            case ImageType.Sliced when !sprite.BorderPixels.IsZero:
+                var b = sprite.BorderPixels;
+                var patch = new NPatchInfo
+                {
+                    Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                    Left = (int)b.Left, Top = (int)b.Top, Right = (int)b.Right, Bottom = (int)b.Bottom,
+                    Layout = NPatchLayout.NinePatch,
+                };
+                // Borders are in sprite pixels: draw in a frame of sprite pixels so they keep their design size.
+                var px = new Matrix4x4(SPRITE_PIXELS * FLIP_Y * cmd.World * _viewport.DesignToPixels);
+                float pw = w * Sprite.PixelsPerUnit, ph = h * Sprite.PixelsPerUnit;
+                NPatch(px, tex, patch, new Rectangle(-pw / 2, -ph / 2, pw, ph), color);
+                break;
+            case ImageType.Tiled when sprite.Width > 0 && sprite.Height > 0:
+                DrawTiled(local, tex, sprite.Width, sprite.Height, w, h, color);
+                break;
+            default:
+                Texture(local, tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(-w / 2, -h / 2, w, h), color);
+                break;
+        }
+    }
+
+    /// <summary>Repeats the sprite at its own size from the rectangle's lower-left corner; edge tiles are cut.</summary>
+    private void DrawTiled(in Matrix4x4 local, Texture2D tex, float tw, float th, float w, float h, RColor color)
+    {
+        float left = -w / 2, right = w / 2, top = -h / 2, bottom = h / 2; // y down
+        for (float yb = bottom; yb > top + 0.001f; yb -= th)
+        {
+            float yt = MathF.Max(yb - th, top);
+            float fh = (yb - yt) / th;
+            for (float xl = left; xl < right - 0.001f; xl += tw)
+            {
+                float xr = MathF.Min(xl + tw, right);
+                float fw = (xr - xl) / tw;
+                var src = new Rectangle(0, tex.Height * (1 - fh), tex.Width * fw, tex.Height * fh);
+                Texture(local, tex, src, new Rectangle(xl, yt, xr - xl, yb - yt), color);
+            }
+        }
+    }
+
+    // ---- text ------------------------------------------------------------------------------------
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        var text = cmd.Text!;
+        if (cmd.Color.A <= 0) return;
+        var face = text.Font?.Handle as FontFace ?? _resources.FallbackFace;
+        if (face is null) return;
+        var runs = text.Runs;
+        if (runs.Count == 0) return;
+        var local = LocalToPixels(cmd.World);
+        float pixelsPerUnit = MathF.Sqrt(MathF.Abs(local.M11 * local.M22 - local.M12 * local.M21));
+        if (cmd.Outline is { } outline)
+        {
+            var d = outline.EffectDistance;
+            var oc = outline.EffectColor;
+            var c = ToRaylib(oc.WithAlpha(oc.A * cmd.Color.A));
+            if (c.A > 0)
+            {
+                DrawRuns(local, runs, text.LineSpacing, face, pixelsPerUnit, new Vector2(d.X, d.Y), c, true, cmd.Color.A);
+                DrawRuns(local, runs, text.LineSpacing, face, pixelsPerUnit, new Vector2(-d.X, d.Y), c, true, cmd.Color.A);
+                DrawRuns(local, runs, text.LineSpacing, face, pixelsPerUnit, new Vector2(d.X, -d.Y), c, true, cmd.Color.A);
+                DrawRuns(local, runs, text.LineSpacing, face, pixelsPerUnit, new Vector2(-d.X, -d.Y), c, true, cmd.Color.A);
+            }
+        }
+        DrawRuns(local, runs, text.LineSpacing, face, pixelsPerUnit, Vector2.Zero, ToRaylib(cmd.Color), false, cmd.Color.A);
+    }
+
+    /// <summary>Draws every run once; <paramref name="offset"/> is in local units, y up.</summary>
+    private void DrawRuns(in Matrix4x4 local, IReadOnlyList<TextRun> runs, float lineSpacing, FontFace face,
+        float pixelsPerUnit, Vector2 offset, RColor color, bool fixedColor, float alpha)
+    {
+        var measurer = _resources.Measurer;
+        var fallback = _resources.FallbackFace;
+        var m = face.Metrics;
+        float lineEm = TtfTextMeasurer.LineHeightEm(m);
+        float baselineEm = (m.LineGap * 0.5f + m.Ascent) / m.UnitsPerEm;
+        float spacing = lineSpacing > 0 ? lineSpacing : 1f;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var runColor = color;
+            if (!fixedColor && run.Color is { } tagged) runColor = ToRaylib(tagged.WithAlpha(tagged.A * alpha));
+            // Baselines line up across runs of one line: they sit where the line's tallest size puts them.
+            float lineSize = run.LineHeight / spacing / lineEm;
+            float baseline = run.Y - baselineEm * lineSize + offset.Y;
+            float x = run.X + offset.X;
+            var s = run.Text.AsSpan();
+            for (int i = 0; i < s.Length; i++)
+            {
+                int cp = TtfTextMeasurer.NextCodepoint(s, ref i);
+                var glyphFace = face;
+                if (!face.Ensure(cp) && fallback is not null && fallback.Ensure(cp)) glyphFace = fallback;
+                float advance = measurer.AdvanceEm(m, cp) * run.Size;
+                if (cp != ' ' && glyphFace.Metrics.Has(cp))
+                {
+                    var gm = glyphFace.Metrics;
+                    float size = run.Size * glyphFace.PixelHeightPerEm;
+                    float top = baseline + gm.Ascent / (float)gm.UnitsPerEm * run.Size;
+                    var atlas = glyphFace.Atlas(size * pixelsPerUnit);
+                    Glyph(local, atlas, cp, new Vector2(x, -top), size, runColor);
+                }
+                x += advance;
+            }
+        }
+    }
+
+    // ---- the Raylib calls (recorded for the twin when asked) ------------------------------------
+
+    private unsafe void Texture(in Matrix4x4 m, Texture2D tex, Rectangle src, Rectangle dst, RColor color)
+    {
+        var mm = m;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(&mm.M11);
+        DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+        Rlgl.PopMatrix();
+        if (Recorder is { } rec)
+        {
+            ref var c = ref rec.Add();
+            c = default;
+            c.Kind = DrawCallKind.Texture; c.Matrix = m; c.Texture = tex; c.Source = src; c.Dest = dst; c.Color = color;
+        }
+    }
+
+    private unsafe void NPatch(in Matrix4x4 m, Texture2D tex, NPatchInfo patch, Rectangle dst, RColor color)
+    {
+        var mm = m;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(&mm.M11);
+        DrawTextureNPatch(tex, patch, dst, Vector2.Zero, 0, color);
+        Rlgl.PopMatrix();
+        if (Recorder is { } rec)
+        {
+            ref var c = ref rec.Add();
+            c = default;
+            c.Kind = DrawCallKind.NPatch; c.Matrix = m; c.Texture = tex; c.Patch = patch; c.Dest = dst; c.Color = color;
+        }
+    }
+
+    private unsafe void Rect(in Matrix4x4 m, Rectangle dst, RColor color)
+    {
+        var mm = m;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(&mm.M11);
+        DrawRectangleRec(dst, color);
+        Rlgl.PopMatrix();
+        if (Recorder is { } rec)
+        {
+            ref var c = ref rec.Add();
+            c = default;
+            c.Kind = DrawCallKind.Rectangle; c.Matrix = m; c.Dest = dst; c.Color = color;
+        }
+    }
+
+    private unsafe void Glyph(in Matrix4x4 m, RFont font, int codepoint, Vector2 position, float size, RColor color)
+    {
+        var mm = m;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(&mm.M11);
+        DrawTextCodepoint(font, codepoint, position, size, color);
+        Rlgl.PopMatrix();
+        if (Recorder is { } rec)
+        {
+            ref var c = ref rec.Add();
+            c = default;
+            c.Kind = DrawCallKind.Glyph; c.Matrix = m; c.Font = font; c.Codepoint = codepoint; c.Position = position; c.FontSize = size; c.Color = color;
+        }
+    }
+
+    private void PushScissor(int x, int y, int w, int h)
+    {
+        if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipDepth++] = (x, y, w, h);
+        Scissor(x, y, w, h);
+    }
+
+    private void PopScissor()
+    {
+        _clipDepth--;
+        if (_clipDepth > 0)
+        {
+            var c = _clips[_clipDepth - 1];
+            Scissor(c.X, c.Y, c.W, c.H);
+        }
+        else
+        {
+            EndScissorMode();
+            if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.EndScissor };
+        }
+    }
+
+    private void Scissor(int x, int y, int w, int h)
+    {
+        BeginScissorMode(x, y, w, h);
+        if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.Scissor, X = x, Y = y, Width = w, Height = h };
+    }
+
+    /// <summary>Issues recorded calls straight to Raylib: the bench's twin of a scene frame.</summary>
+    public static unsafe void Replay(DrawCallList calls)
+    {
+        var items = calls.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            switch (c.Kind)
+            {
+                case DrawCallKind.Scissor: BeginScissorMode(c.X, c.Y, c.Width, c.Height); continue;
+                case DrawCallKind.EndScissor: EndScissorMode(); continue;
+            }
+            var mm = c.Matrix;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(&mm.M11);
+            switch (c.Kind)
+            {
+                case DrawCallKind.Texture: DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0, c.Color); break;
+                case DrawCallKind.NPatch: DrawTextureNPatch(c.Texture, c.Patch, c.Dest, Vector2.Zero, 0, c.Color); break;
+                case DrawCallKind.Rectangle: DrawRectangleRec(c.Dest, c.Color); break;
+                case DrawCallKind.Glyph: DrawTextCodepoint(c.Font, c.Codepoint, c.Position, c.FontSize, c.Color); break;
+            }
+            Rlgl.PopMatrix();
+        }
+    }
+
+    public static RColor ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+}

@@ -1,0 +1,85 @@
+using Raylib_cs;
+using Zandova.Engine;
+using Zandova.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Zandova.Desktop.Raylib;
+
+/// <summary>A GPU texture behind a sprite.</summary>
+public sealed class TextureHandle
+{
+    public TextureHandle(Texture2D texture) => Texture = texture;
+    public Texture2D Texture { get; }
+}
+
+/// <summary>
+/// Resources by path for the window: sprite sizes and slices come from <see cref="FileResources"/>, the
+/// loaders here add the textures and font faces. Everything loaded is unloaded together on dispose;
+/// needs the window's GL context.
+/// </summary>
+public sealed class RaylibResources : IResources, IDisposable
+{
+    public const string FALLBACK_FONT = "Fonts/Fallback";
+
+    private readonly List<TextureHandle> _textures = new();
+    private readonly List<FontFace> _faces = new();
+    private readonly FileResources _files;
+    private readonly ILog _log;
+
+    public RaylibResources(string root, ILog log)
+    {
+        _log = log;
+        _files = new FileResources(root, log) { TextureLoader = LoadTextureFile, FontLoader = LoadFace };
+        var fallbackFile = _files.FilePath(FALLBACK_FONT, ".ttf");
+        if (File.Exists(fallbackFile)) FallbackFace = (FontFace?)LoadFace(fallbackFile);
+        else log.Error($"missing font: {FALLBACK_FONT}; symbols the game fonts lack will not draw");
+        Measurer = new TtfTextMeasurer(FallbackFace?.Metrics);
+    }
+
+    public string Root => _files.Root;
+    public FontFace? FallbackFace { get; }
+    public TtfTextMeasurer Measurer { get; }
+
+    public Sprite? LoadSprite(string path) => _files.LoadSprite(path);
+    public Engine.Font? LoadFont(string path) => _files.LoadFont(path);
+
+    private object? LoadTextureFile(string file)
+    {
+        var texture = LoadTexture(file);
+        if (!IsTextureValid(texture))
+        {
+            _log.Error($"could not load texture {file}");
+            return null;
+        }
+        // Sprites are often drawn smaller than authored: mipmaps keep them smooth.
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        var handle = new TextureHandle(texture);
+        _textures.Add(handle);
+        return handle;
+    }
+
+    private object? LoadFace(string file)
+    {
+        try
+        {
+            var face = FontFace.Load(file);
+            _faces.Add(face);
+            return face;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            _log.Error($"could not read font {file}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) UnloadTexture(t.Texture);
+        _textures.Clear();
+        foreach (var f in _faces) f.Dispose();
+        _faces.Clear();
+    }
+}

@@ -1,0 +1,55 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zandova.Desktop.Raylib;
+
+/// <summary>The native window: opened hidden, sized to the monitor, then shown.</summary>
+public static class RaylibWindow
+{
+    public const string TITLE = "ZANDOVA";
+    private const float MONITOR_SHARE = 0.9f;
+
+    /// <summary>Opens the window. Without <paramref name="size"/> it is the largest 9:16 that fits 90 % of
+    /// the monitor's height.</summary>
+    public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(size?.Width ?? 540, size?.Height ?? 960, TITLE);
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game; Ctrl+Q and closing the window quit.
+        SetWindowMinSize(180, 320);
+
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        var (w, h) = size ?? DefaultSize(mw, mh);
+        SetWindowSize(w, h);
+        if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        if (iconFile is not null && File.Exists(iconFile))
+        {
+            var icon = LoadImage(iconFile);
+            ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(icon);
+            UnloadImage(icon);
+        }
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>The largest 9:16 size whose height fits 90 % of a monitor (and whose width fits it too).</summary>
+    public static (int Width, int Height) DefaultSize(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 960);
+        int h = (int)(monitorHeight * MONITOR_SHARE);
+        int w = h * 9 / 16;
+        if (w > monitorWidth * MONITOR_SHARE)
+        {
+            w = (int)(monitorWidth * MONITOR_SHARE);
+            h = w * 16 / 9;
+        }
+        return (w, h);
+    }
+
+    /// <summary>F11: fullscreen over the whole monitor without changing its video mode, and back.</summary>
+    public static void ToggleFullscreen() => ToggleBorderlessWindowed();
+}
