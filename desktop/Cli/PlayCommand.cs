@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Raylib_cs;
 using Zandova.Desktop.Raylib;
 using static Raylib_cs.Raylib;
 
@@ -86,16 +85,13 @@ public static class PlayCommand
         SetTargetFPS(60);
         int frame = 0;
         // The frame loop: real frame time into the host, then draw what it built.
-        while (!WindowShouldClose() && !host.QuitRequested)
+        while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)
         {
-            bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-            if (ctrl && IsKeyPressed(KeyboardKey.Q)) break;
-            if (IsKeyPressed(KeyboardKey.F11)) RaylibWindow.ToggleFullscreen();
             host.PollInput();
             host.Step(frame == 0 ? 0 : GetFrameTime());
             host.Draw();
-            if (frames is int n && ++frame >= n) break;
-            if (frames is null) frame = 1;
+            frame++;
+            if (frames is int n && frame >= n) break;
         }
         if (screenshot is not null && !host.SaveScreenshot(screenshot, options.Device.Width, options.Device.Height)) return 1;
         return 0;

@@ -35,18 +35,26 @@ public sealed class RaylibHost : Host
     /// <summary>The canvas fitted into the window as it is now.</summary>
     public Viewport WindowViewport => new(CanvasSize, GetRenderWidth(), GetRenderHeight());
 
-    /// <summary>Queues this frame's presses, releases and keys; Ctrl+Q and F11 are the window's own.</summary>
+    /// <summary>Ctrl+Q was pressed: the window should close.</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>
+    /// Queues this frame's presses, releases and keys. Ctrl+Q and F11 belong to the window. Keys come from
+    /// Raylib's press queue, so a tap shorter than a frame is not lost.
+    /// </summary>
     public void PollInput()
     {
         var viewport = WindowViewport;
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        for (int i = 0; i < KEYS.Length; i++)
+        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
         {
-            var (from, to) = KEYS[i];
-            if (to == Key.Q && ctrl) continue;
-            if (IsKeyPressed(from)) PressKey(to);
+            var key = (KeyboardKey)pressed;
+            if (key == KeyboardKey.F11) { RaylibWindow.ToggleFullscreen(); continue; }
+            if (key == KeyboardKey.Q && ctrl) { CloseRequested = true; continue; }
+            for (int i = 0; i < KEYS.Length; i++)
+                if (KEYS[i].From == key) PressKey(KEYS[i].To);
         }
     }
 
