@@ -19,14 +19,18 @@ public static class BenchCommand
 
     public static Command Create()
     {
-        var frames = new Option<int>("--frames") { Description = "Frames to time for each of scene and twin", DefaultValueFactory = _ => 600 };
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be 1 or more"); });
+        var frames = PlayCommand.Checked(new Option<int>("--frames")
+        {
+            Description = "Frames to time for each of scene and twin",
+            DefaultValueFactory = _ => 600,
+        }, v => v > 0, "--frames must be 1 or more");
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text" };
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");
         command.Options.Add(frames);
         command.Options.Add(json);
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.SAFE_INSETS, PlayCommand.DPI, PlayCommand.WINDOW, PlayCommand.SEED, PlayCommand.DATA_DIR })
             command.Options.Add(o);
+        PlayCommand.AddSafeAreaCheck(command);
         command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json)));
         return command;
     }

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using Zandova.Desktop.Raylib;
 using static Raylib_cs.Raylib;
@@ -9,34 +8,32 @@ namespace Zandova.Desktop.Cli;
 /// <summary>The root command: opens the window and plays.</summary>
 public static class PlayCommand
 {
-    public static readonly Option<(int Width, int Height)> DEVICE = new("--device")
+    public static readonly Option<string> DEVICE = Checked(new Option<string>("--device")
     {
-        Description = "Device screen in pixels, WxH",
-        DefaultValueFactory = _ => (720, 1280),
-        CustomParser = r => ParseSize(r, "--device"),
-    };
+        Description = "Device screen in pixels, WIDTHxHEIGHT",
+        DefaultValueFactory = _ => "720x1280",
+    }, v => TryParseSize(v, out _), "--device takes WIDTHxHEIGHT in pixels, such as 720x1280");
 
-    public static readonly Option<(int Top, int Bottom, int Left, int Right)> SAFE_INSETS = new("--safe-insets")
+    public static readonly Option<string> SAFE_INSETS = Checked(new Option<string>("--safe-insets")
     {
         Description = "Safe-area insets in device pixels, TOP,BOTTOM,LEFT,RIGHT",
-        DefaultValueFactory = _ => (0, 0, 0, 0),
-        CustomParser = ParseInsets,
-    };
+        DefaultValueFactory = _ => "0,0,0,0",
+    }, v => TryParseInsets(v, out _), "--safe-insets takes TOP,BOTTOM,LEFT,RIGHT in pixels, such as 88,0,0,0");
 
-    public static readonly Option<float> DPI = new("--dpi")
+    public static readonly Option<float> DPI = Checked(new Option<float>("--dpi")
     {
         Description = "Device dots per inch",
         DefaultValueFactory = _ => 320f,
-    };
+    }, v => v > 0, "--dpi must be above 0");
 
-    public static readonly Option<(int Width, int Height)?> WINDOW = new("--window")
+    public static readonly Option<string?> WINDOW = Checked(new Option<string?>("--window")
     {
-        Description = "Window size in pixels, WxH (default: the largest 9:16 that fits 90% of the monitor height)",
-        CustomParser = r => ParseSize(r, "--window"),
-    };
+        Description = "Window size in pixels, WIDTHxHEIGHT (default: the largest 9:16 that fits 90% of the monitor height)",
+    }, v => v is null || TryParseSize(v, out _), "--window takes WIDTHxHEIGHT in pixels, such as 540x960");
 
     public static readonly Option<bool> FULLSCREEN = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
-    public static readonly Option<int?> FRAMES = new("--frames") { Description = "Quit after N frames" };
+    public static readonly Option<int?> FRAMES = Checked(new Option<int?>("--frames") { Description = "Quit after N frames" },
+        v => v is null or > 0, "--frames must be 1 or more");
     public static readonly Option<string?> SCREENSHOT = new("--screenshot")
     {
         Description = "Write the last frame as a PNG at device resolution before quitting",
@@ -53,14 +50,7 @@ public static class PlayCommand
         var root = new RootCommand("ZANDOVA, a slot machine. Ctrl+Q or closing the window quits; F11 toggles fullscreen.");
         foreach (var o in new Option[] { DEVICE, SAFE_INSETS, DPI, WINDOW, FULLSCREEN, FRAMES, SCREENSHOT, SEED, MUTE, DATA_DIR })
             root.Options.Add(o);
-        FRAMES.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be 1 or more");
-        });
-        DPI.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float>() is not > 0) r.AddError("--dpi must be above 0");
-        });
+        AddSafeAreaCheck(root);
         root.SetAction(parse => Run(OptionsFrom(parse), parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
         return root;
     }
@@ -68,10 +58,10 @@ public static class PlayCommand
     /// <summary>The device, window and data options shared by the commands that open the window.</summary>
     public static DesktopOptions OptionsFrom(ParseResult parse) => new()
     {
-        Device = parse.GetValue(DEVICE),
-        Insets = parse.GetValue(SAFE_INSETS),
+        Device = TryParseSize(parse.GetValue(DEVICE), out var device) ? device : (720, 1280),
+        Insets = TryParseInsets(parse.GetValue(SAFE_INSETS), out var insets) ? insets : default,
         Dpi = parse.GetValue(DPI),
-        Window = parse.GetValue(WINDOW),
+        Window = TryParseSize(parse.GetValue(WINDOW), out var window) ? window : null,
         Fullscreen = parse.GetValue(FULLSCREEN),
         Seed = parse.GetValue(SEED),
         Mute = parse.GetValue(MUTE),
@@ -97,27 +87,43 @@ public static class PlayCommand
         return 0;
     }
 
-    private static (int, int) ParseSize(ArgumentResult r, string name)
+    public static Option<T> Checked<T>(Option<T> option, Func<T, bool> valid, string message)
     {
-        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 && TryPositive(parts[0], out int w) && TryPositive(parts[1], out int h)) return (w, h);
-        r.AddError($"{name} takes WIDTHxHEIGHT in pixels, such as 720x1280 (got \"{text}\")");
-        return default;
+        option.Validators.Add(r =>
+        {
+            if (!valid(r.GetValueOrDefault<T>())) r.AddError(message);
+        });
+        return option;
     }
 
-    private static (int, int, int, int) ParseInsets(ArgumentResult r)
+    /// <summary>The insets must leave some of the device screen as the safe area.</summary>
+    public static void AddSafeAreaCheck(Command command) => command.Validators.Add(r =>
     {
-        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-        var parts = text.Split(',');
-        var v = new int[4];
-        if (parts.Length == 4 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out v[0])
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out v[1])
-            && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out v[2])
-            && int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out v[3]))
-            return (v[0], v[1], v[2], v[3]);
-        r.AddError($"--safe-insets takes TOP,BOTTOM,LEFT,RIGHT in pixels, such as 88,0,0,0 (got \"{text}\")");
-        return default;
+        // A bad size or inset text is reported on its own option.
+        if (!TryParseSize(r.GetValue(DEVICE), out var device) || !TryParseInsets(r.GetValue(SAFE_INSETS), out var insets)) return;
+        if (insets.Top + insets.Bottom >= device.Height || insets.Left + insets.Right >= device.Width)
+            r.AddError($"--safe-insets {insets.Top},{insets.Bottom},{insets.Left},{insets.Right} leave no safe area on a {device.Width}x{device.Height} device");
+    });
+
+    public static bool TryParseSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = (text ?? "").ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !TryPositive(parts[0], out int w) || !TryPositive(parts[1], out int h)) return false;
+        size = (w, h);
+        return true;
+    }
+
+    public static bool TryParseInsets(string? text, out (int Top, int Bottom, int Left, int Right) insets)
+    {
+        insets = default;
+        var parts = (text ?? "").Split(',');
+        Span<int> v = stackalloc int[4];
+        if (parts.Length != 4) return false;
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out v[i])) return false;
+        insets = (v[0], v[1], v[2], v[3]);
+        return true;
     }
 
     private static bool TryPositive(string s, out int value) =>

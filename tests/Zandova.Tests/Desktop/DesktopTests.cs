@@ -1,0 +1,148 @@
+using System.CommandLine;
+using System.Numerics;
+using Zandova.Desktop.Cli;
+using Zandova.Desktop.Raylib;
+using Zandova.Engine;
+using Zandova.Tests.Fakes;
+
+namespace Zandova.Tests.Desktop;
+
+public class ViewportTests
+{
+    private static readonly Vector2 CANVAS = new(640, 1137.7778f); // 720 x 1280 device
+
+    [Theory]
+    // Exactly the device's shape, taller (bars above and below) and wider (bars left and right).
+    [InlineData(720, 1280)]
+    [InlineData(518, 921)]
+    [InlineData(500, 1200)]
+    [InlineData(1600, 900)]
+    public void The_canvas_fits_centred_and_input_maps_back_to_the_same_design_point(int width, int height)
+    {
+        var v = new Viewport(CANVAS, width, height);
+        var (x, y, w, h) = v.ToPixelRect(v.Canvas);
+        // Fits, centred, and touches two opposite window edges.
+        Assert.True(w <= width && h <= height);
+        Assert.InRange(x - (width - w - x), -1, 1);
+        Assert.InRange(y - (height - h - y), -1, 1);
+        Assert.True(w >= width - 1 || h >= height - 1);
+        Assert.Equal(CANVAS.X / CANVAS.Y, w / (float)h, 2);
+
+        foreach (var p in new[] { Vector2.Zero, new Vector2(-320, 568), new Vector2(123.5f, -400) })
+        {
+            var back = v.ToDesign(v.ToPixels(p));
+            Assert.Equal(p.X, back.X, 3);
+            Assert.Equal(p.Y, back.Y, 3);
+            Assert.Equal(v.ToPixels(p), Vector2.Transform(p, v.DesignToPixels));
+        }
+        // y goes up in design space and down in pixels.
+        Assert.True(v.ToPixels(new Vector2(0, 100)).Y < v.ToPixels(Vector2.Zero).Y);
+    }
+
+    [Fact]
+    public void At_device_resolution_one_design_unit_is_the_hosts_pixels_per_unit()
+    {
+        using var t = new TestHost();
+        var v = new Viewport(t.Host.CanvasSize, 720, 1280);
+        Assert.Equal(t.Host.PixelsPerUnit, v.Scale, 4);
+        Assert.Equal((0, 0, 720, 1280), v.ToPixelRect(v.Canvas));
+    }
+
+    [Theory]
+    [InlineData(1280, 1024, 518, 921)]
+    [InlineData(1920, 1080, 546, 972)]
+    [InlineData(3840, 2160, 1093, 1944)]
+    // A narrow monitor: the width limits instead.
+    [InlineData(400, 1000, 360, 640)]
+    public void The_default_window_is_the_largest_9_by_16_within_90_percent_of_the_monitor(int mw, int mh, int w, int h) =>
+        Assert.Equal((w, h), RaylibWindow.DefaultSize(mw, mh));
+}
+
+public class FontMetricsTests
+{
+    private static string FontFile(string name) => Path.Combine(FileResources.Locate(), "Fonts", name + ".ttf");
+
+    [Fact]
+    public void Symbols_a_face_lacks_are_measured_from_the_fallback_face()
+    {
+        var exo = TrueTypeMetrics.Load(FontFile("Exo2-Bold"));
+        var fallback = TrueTypeMetrics.Load(FontFile("Fallback"));
+        Assert.True(exo.Has('A'));
+        Assert.False(exo.Has('★'));
+        Assert.True(fallback.Has('★'));
+
+        var measurer = new TtfTextMeasurer(fallback);
+        var font = new Font("Fonts/Exo2-Bold", new FontFace(FontFile("Exo2-Bold"), exo));
+        Assert.Equal(exo.AdvanceEm('A')!.Value * 20, measurer.Measure(font, "A", 20), 4);
+        Assert.Equal(fallback.AdvanceEm('★')!.Value * 20, measurer.Measure(font, "★", 20), 4);
+        Assert.Equal(measurer.Measure(font, "A", 20) + measurer.Measure(font, "★", 20), measurer.Measure(font, "A★", 20), 4);
+        Assert.True(measurer.LineHeight(font, 20) > 20);
+        // A label without a font is measured with the fallback face.
+        Assert.Equal(fallback.AdvanceEm('A')!.Value * 10, measurer.Measure(null, "A", 10), 4);
+    }
+
+    [Fact]
+    public void The_segment_face_has_one_cell_width_for_every_digit_and_the_comma()
+    {
+        var digits = TrueTypeMetrics.Load(FontFile("Digital-7MonoA"));
+        var cell = digits.AdvanceEm('8');
+        Assert.NotNull(cell);
+        foreach (var c in "0123456789,") Assert.Equal(cell, digits.AdvanceEm(c));
+    }
+}
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--device 1080x1920")]
+    [InlineData("--safe-insets 88,34,0,0 --dpi 480 --window 450x800 --fullscreen")]
+    [InlineData("--frames 3 --screenshot out.png --seed 7 --mute --data-dir /tmp/z")]
+    [InlineData("bench --frames 100 --json")]
+    public void Valid_options_parse(string args) => Assert.Empty(Parse(args).Errors);
+
+    [Theory]
+    [InlineData("--device 1080", "--device")]
+    [InlineData("--device 0x100", "--device")]
+    [InlineData("--window axb", "--window")]
+    [InlineData("--safe-insets 1,2,3", "--safe-insets")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--dpi -1", "--dpi")]
+    [InlineData("bench --frames 0", "--frames")]
+    [InlineData("--device 720x1280 --safe-insets 640,640,0,0", "--safe-insets")]
+    [InlineData("bench --device 100x100 --safe-insets 0,0,50,50", "--safe-insets")]
+    public void Bad_values_are_reported_by_option(string args, string option) =>
+        Assert.Contains(Parse(args).Errors, e => e.Message.Contains(option));
+
+    [Fact]
+    public void Parsed_values_reach_the_window_options()
+    {
+        var o = PlayCommand.OptionsFrom(Parse("--device 1080x2340 --safe-insets 88,34,0,0 --dpi 480 --seed 5 --mute"));
+        Assert.Equal((1080, 2340), o.Device);
+        Assert.Equal((88, 34, 0, 0), o.Insets);
+        Assert.Equal(480, o.Dpi);
+        Assert.Equal(5, o.Seed);
+        Assert.True(o.Mute);
+        Assert.Null(o.Window);
+        var defaults = PlayCommand.OptionsFrom(Parse(""));
+        Assert.Equal((720, 1280), defaults.Device);
+        Assert.Equal(320, defaults.Dpi);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var output = new StringWriter();
+        var parse = Parse("--help");
+        parse.InvocationConfiguration.Output = output;
+        parse.Invoke();
+        foreach (var name in new[] { "--device", "--safe-insets", "--dpi", "--window", "--fullscreen", "--frames", "--screenshot", "--seed", "--mute", "--data-dir", "bench" })
+            Assert.Contains(name, output.ToString());
+    }
+
+    private static ParseResult Parse(string args)
+    {
+        var root = PlayCommand.Create();
+        root.Subcommands.Add(BenchCommand.Create());
+        return root.Parse(args);
+    }
+}
