@@ -100,18 +100,49 @@ public static class SimulateCommand
         return r;
     }
 
-    /// <summary>The hot loop: no allocation, the game's arrays are refilled in place, counters stay in locals.</summary>
+    private struct Tally
+    {
+        public long Played, Won, Hits, StreakSpins, StreakWon, StreakHits;
+        public bool StoppedEarly;
+    }
+
+    // Played in chunks so the loop body is a method the runtime sees called often and fully optimises,
+    // rather than one long loop compiled on the fly.
+    private const int CHUNK = 4096;
+
     private static void Play(Game game, long spins, int streakChance, Result r)
+    {
+        var tally = new Tally();
+        var byType = r.LineWinsByType;
+        for (long done = 0; done < spins && !tally.StoppedEarly; done += CHUNK)
+            PlayChunk(game, (int)Math.Min(CHUNK, spins - done), streakChance, ref tally, byType);
+        r.StoppedEarly = tally.StoppedEarly;
+        long played = tally.Played, won = tally.Won, hits = tally.Hits;
+        long streakSpins = tally.StreakSpins, streakWon = tally.StreakWon, streakHits = tally.StreakHits;
+        int stake = game.Stake;
+        r.Spins = played;
+        r.Won = won;
+        r.Hits = hits;
+        r.StreakSpins = streakSpins;
+        r.StreakStaked = streakSpins * stake;
+        r.StreakWon = streakWon;
+        r.StreakHits = streakHits;
+        r.BaseStaked = (played - streakSpins) * stake;
+        r.BaseWon = won - streakWon;
+        r.BaseHits = hits - streakHits;
+    }
+
+    /// <summary>The hot loop: no allocation, the game's arrays are refilled in place, counters stay in locals.</summary>
+    private static void PlayChunk(Game game, int spins, int streakChance, ref Tally tally, long[] byType)
     {
         int lines = game._payline;
         var types = game._winType;
-        Span<long> byType = stackalloc long[8];
         long played = 0, won = 0, hits = 0, streakSpins = 0, streakWon = 0, streakHits = 0;
-        for (long i = 0; i < spins; i++)
+        for (int i = 0; i < spins; i++)
         {
             if (!game.TryPlaySpin(out int chance))
             {
-                r.StoppedEarly = true;
+                tally.StoppedEarly = true;
                 break;
             }
             int win = game._win;
@@ -127,18 +158,12 @@ public static class SimulateCommand
             }
             for (int k = 0; k < lines; k++) byType[types[k]]++;
         }
-        int stake = game.Stake;
-        r.Spins = played;
-        r.Won = won;
-        r.Hits = hits;
-        r.StreakSpins = streakSpins;
-        r.StreakStaked = streakSpins * stake;
-        r.StreakWon = streakWon;
-        r.StreakHits = streakHits;
-        r.BaseStaked = (played - streakSpins) * stake;
-        r.BaseWon = won - streakWon;
-        r.BaseHits = hits - streakHits;
-        byType.CopyTo(r.LineWinsByType);
+        tally.Played += played;
+        tally.Won += won;
+        tally.Hits += hits;
+        tally.StreakSpins += streakSpins;
+        tally.StreakWon += streakWon;
+        tally.StreakHits += streakHits;
     }
 
     private static (double, double, double) ExactAt(Game game, int chance)
