@@ -48,7 +48,10 @@ public sealed class DesktopSession : IDisposable
 
         var (w, h) = options.Device;
         var i = options.Insets;
-        var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right);
+        var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right)
+        {
+            LinkOpener = LinkOpener.FromEnvironment(log).Open,
+        };
         Services = new Services
         {
             Device = device,
