@@ -96,6 +96,22 @@ public class DialogTests
     }
 
     [Fact]
+    public void Esc_presses_a_confirmations_cancel_and_an_alerts_only_button()
+    {
+        using var f = new MachineFixture();
+        var answers = new List<string>();
+        f.Game.ShowAlert(f.GameView, "Not Ready", "Ad is not ready yet. Please try a little later.", "OK", () => answers.Add("alert"));
+        f.Game.ShowConfirm("Sure?", "Really?", "no", "yes", a => answers.Add("confirm " + a), f.GameView);
+
+        f.Host.PressKey(Key.Escape);
+        f.Host.Step(HeadlessHost.DefaultFrame);
+        f.Host.PressKey(Key.Escape);
+        f.Host.Step(HeadlessHost.DefaultFrame);
+        Assert.Equal(["confirm False", "alert"], answers);
+        Assert.Null(f.GameView.Find("Popup"));
+    }
+
+    [Fact]
     public void Two_dialogs_stack_and_each_closes_by_itself()
     {
         using var f = new MachineFixture();

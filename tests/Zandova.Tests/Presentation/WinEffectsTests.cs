@@ -56,8 +56,27 @@ public class LampShowTests
 
 public class CoinShowerTests
 {
+    [Theory]
+    [InlineData(3, 50)]
+    [InlineData(4, 50)]
+    [InlineData(99, 69)]
+    [InlineData(100, 70)]
+    [InlineData(5000, 70)]
+    public void A_winning_spin_drops_50_coins_and_one_more_per_5_credits_up_to_70(int win, int coins)
+    {
+        using var f = new MachineFixture();
+        f.Game._payline = 9;
+        f.WinOn(1);
+        f.Game._win = win;
+        f.Game.isSpinning = true;
+        f.Game.StopSpin();
+        // Held as if the count-up were still running, so the payline cycle does not end the shower early.
+        var (made, _) = Watch(f, coins * 0.05 + 2, () => f.Game.isSpinning = true);
+        Assert.Equal(coins, made);
+    }
+
     /// <summary>Steps until the shower is over, noting every coin seen and the most alive at once.</summary>
-    private static (int Made, int MostAlive) Watch(MachineFixture f, double seconds)
+    private static (int Made, int MostAlive) Watch(MachineFixture f, double seconds, Action? eachFrame = null)
     {
         var seen = new HashSet<Coin>();
         int most = 0;
@@ -67,6 +86,7 @@ public class CoinShowerTests
             var alive = f.Coins();
             foreach (var c in alive) seen.Add(c);
             most = Math.Max(most, alive.Count);
+            eachFrame?.Invoke();
             f.Host.Step(HeadlessHost.DefaultFrame);
         }
         return (seen.Count, most);
@@ -194,23 +214,26 @@ public class PaylineCycleTests
     [Fact]
     public void A_new_spin_lets_the_lit_line_finish_its_wait_and_shows_no_further_line()
     {
-        using var f = NineLinesWinningOn1And4(spinning: true);
+        using var f = NineLinesWinningOn1And4(spinning: false);
         f.Start(f.Game.ShowLightEffect(0));
         f.Start(f.Game.ShowCoins(f.GameView, 70, 0));
         f.At(0.22);
-        int coins = f.Coins().Count;
+        var before = f.Coins();
 
-        f.Game.isRunningEffect = false; // what a new spin does first
+        f.Game.StartSpin();
+        Assert.False(f.Game.isRunningEffect);
         f.At(0.38);
         Assert.Empty(f.LitLamps());
-        Assert.Equal(coins, f.Coins().Count);
+        Assert.Equal(before, f.Coins());
         Assert.Equal([1], f.LitLines());
 
+        // The new spin's reels are still turning: nothing of the old win comes back.
         f.At(0.52);
         Assert.Empty(f.LitLines());
-        f.Host.RunSeconds(1);
+        f.At(0.75);
         Assert.Empty(f.LitLines());
-        Assert.Equal(0, f.Host.Sequences.Count);
+        Assert.Empty(f.LitLamps());
+        Assert.All(f.Coins(), c => Assert.Contains(c, before));
     }
 
     [Fact]
