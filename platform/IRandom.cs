@@ -9,13 +9,54 @@ public interface IRandom
     float Range(float minInclusive, float maxInclusive);
 }
 
-/// <summary>Seedable generator used by the desktop and by tests that want reproducible runs.</summary>
+/// <summary>
+/// Seedable generator used by the desktop and by tests that want reproducible runs: xoshiro128**,
+/// seeded through SplitMix64. A few nanoseconds a draw, so the simulator is not bound by its draws.
+/// </summary>
 public sealed class SeededRandom : IRandom
 {
-    private readonly Random _random;
-    public SeededRandom(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    private uint _s0, _s1, _s2, _s3;
+
+    public SeededRandom(int? seed = null)
+    {
+        ulong x = seed is int s ? (ulong)(uint)s : (ulong)Random.Shared.NextInt64();
+        ulong a = SplitMix(ref x), b = SplitMix(ref x);
+        _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    private uint Next()
+    {
+        uint result = uint.RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = uint.RotateLeft(_s3, 11);
+        return result;
+    }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        // Lemire's multiply-and-reject: unbiased without a division on the common path.
+        uint n = (uint)(maxExclusive - minInclusive);
+        ulong m = (ulong)Next() * n;
+        if ((uint)m < n)
+        {
+            uint threshold = (0u - n) % n;
+            while ((uint)m < threshold) m = (ulong)Next() * n;
+        }
+        return minInclusive + (int)(m >> 32);
+    }
+
     public float Range(float minInclusive, float maxInclusive) =>
-        minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
+        minInclusive + (Next() >> 8) * (1f / 16777215f) * (maxInclusive - minInclusive);
 }
