@@ -9,6 +9,16 @@ using RL = Raylib_cs.Raylib;
 
 namespace Zandova.Tests.Desktop;
 
+/// <summary>A test that drives the window by hand: it needs its own X server (Xvfb) and xdotool.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (SpinEndToEndTests.Which("Xvfb") is null || SpinEndToEndTests.Which("xdotool") is null)
+            Skip = "Needs Xvfb and xdotool to click in the window (bash .ci/run installs both).";
+    }
+}
+
 /// <summary>
 /// The real window under a private X server: one spin played with the mouse, the saved result read back
 /// through the secure store, and the reels shown after a restart compared with the saved stops.
@@ -31,10 +41,10 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    [Fact]
+    [XdotoolFact]
     public void A_clicked_spin_is_saved_and_shown_again_after_a_restart()
     {
-        if (!StartDisplay()) return;
+        StartDisplay();
         string data = Path.Combine(_root, "game");
 
         using (var game = Launch(data, "--window", $"{WINDOW_W}x{WINDOW_H}"))
@@ -88,25 +98,22 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
 
     // ---- the display -------------------------------------------------------------------------
 
-    private bool StartDisplay()
+    /// <summary>A private server, so xdotool and the game share a display no other test touches.</summary>
+    private void StartDisplay()
     {
-        if (Which("Xvfb") is { } xvfb && Which("xdotool") is not null)
+        var psi = new ProcessStartInfo(Which("Xvfb")!, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp")
         {
-            var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            _xvfb = Process.Start(psi)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            var line = _xvfb.StandardOutput.ReadLine();
-            if (int.TryParse(line, out int n)) { _display = ":" + n; return true; }
-        }
-        output.WriteLine("skipped: needs Xvfb and xdotool");
-        return false;
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        _xvfb = Process.Start(psi)!;
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLine();
+        Assert.True(int.TryParse(line, out int n), "Xvfb did not report its display");
+        _display = ":" + n;
     }
 
-    private static string? Which(string name)
+    internal static string? Which(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
@@ -139,7 +146,7 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
         var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {SEED} --mute --device {DEVICE_W}x{DEVICE_H} " + string.Join(' ', more);
-        var p = Process.Start(Info("dotnet", args))!;
+        var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args))!;
         p.OutputDataReceived += (_, e) => { };
         p.ErrorDataReceived += (_, e) => { };
         p.BeginOutputReadLine();
