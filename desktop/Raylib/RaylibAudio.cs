@@ -23,12 +23,28 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         _root = resourceRoot;
         _log = log;
-        InitAudioDevice();
-        Ready = IsAudioDeviceReady();
+        if (MayHaveAudioDevice())
+        {
+            InitAudioDevice();
+            Ready = IsAudioDeviceReady();
+        }
         if (!Ready) log.Info("no audio device: the game runs silently");
     }
 
     public bool Ready { get; }
+
+    /// <summary>
+    /// On Linux without sound hardware and without a sound server (CI, containers) ALSA fills the log
+    /// with a page of errors before failing; skip the attempt there.
+    /// </summary>
+    private static bool MayHaveAudioDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
 
     public AudioClip? LoadClip(string path)
     {
