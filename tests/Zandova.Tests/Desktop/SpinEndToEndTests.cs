@@ -275,3 +275,36 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         return game._win;
     }
 }
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_settles_every_spin_through_the_real_sequence_and_saves_it()
+    {
+        var store = new FakePreferenceStore();
+        var result = Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 12, seed: 3);
+        Assert.Equal(12, result.Played);
+        Assert.Equal(12, result.SpinCount);
+        // Nine lines a spin: every stake taken, every win paid.
+        Assert.Equal(Game.CREDITS - 9 * 12 + result.WinAll, result.Credit);
+        Assert.True(store.Saves >= 12);
+        // Each spin takes game time: reels, stops and any count-up.
+        Assert.InRange(result.GameSeconds, 12 * 1.0, 12 * 30.0);
+
+        // The saved game carries on where it stopped.
+        var more = Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 2, seed: 4);
+        Assert.Equal(14, more.SpinCount);
+        Assert.Equal(result.Credit - 18 + (more.WinAll - result.WinAll), more.Credit);
+    }
+
+    [Fact]
+    public void Autoplay_stops_when_the_credit_cannot_pay_the_stake()
+    {
+        var store = new FakePreferenceStore();
+        using (new TestHost(prefs: store)) SecurityPlayerPrefs.SetLong("Credit", 8);
+        var result = Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 5, seed: 1);
+        Assert.True(result.OutOfCredit);
+        Assert.Equal(0, result.Played);
+        Assert.Equal(8, result.Credit);
+    }
+}
