@@ -91,6 +91,14 @@ public class Reel : Component
 
     public void StopEffect(int adjust) => _items[adjust + 2].StopEffect();
 
+    /// <summary>
+    /// A 60 Hz frame holds three or four fixed steps, so the column alone would move 42.5, 42.5, then
+    /// 56.7 units a frame at full speed. Drawing it ahead by the time the steps have not covered yet
+    /// makes every frame move the same distance; the motion itself stays in the fixed steps.
+    /// </summary>
+    protected override void Update(in FrameTime time) =>
+        Element.DrawOffset = isSpinning ? new Vector2(0, -speed * Host.FixedStepLag) : Vector2.Zero;
+
     /// <summary>Sensitive code: runs 200 times a second per reel and must not allocate.</summary>
     protected override void FixedUpdate(float dt)
     {

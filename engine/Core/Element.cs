@@ -44,6 +44,9 @@ public sealed class Element
     /// <summary>Rectangle size in design units.</summary>
     public Vector2 Size { get; set; } = new(100, 100);
     public bool ActiveSelf { get; set; } = true;
+    /// <summary>Added to the local position when drawing only (not for taps): lets motion that runs in
+    /// fixed steps be drawn where it is at the frame's time.</summary>
+    public Vector2 DrawOffset { get; set; }
     public bool IsDestroyed { get; private set; }
 
     public bool ActiveInHierarchy

@@ -64,6 +64,9 @@ public abstract class Host : IDisposable
         set => FixedStepTicks = Math.Max(1, (long)Math.Round(value * (double)FrameTime.TicksPerSecond));
     }
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Game time, in seconds, that the fixed steps of this frame have not covered yet (0 to one step).
+    /// Valid from the frame's updates on.</summary>
+    public float FixedStepLag => _accumulator / (float)FrameTime.TicksPerSecond;
     public float CameraHalfHeight { get; set; }
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public bool QuitRequested { get; private set; }
@@ -290,7 +293,9 @@ public abstract class Host : IDisposable
     private void DrawWalk(Element e, Matrix3x2 parentWorld, RectF clip)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
-        var world = e.Parent is null ? Matrix3x2.Identity : e.LocalMatrix * parentWorld;
+        var local = e.LocalMatrix;
+        local.Translation += e.DrawOffset;
+        var world = e.Parent is null ? Matrix3x2.Identity : local * parentWorld;
         Mask? mask = null;
         Outline? outline = null;
         var comps = e.Components;

@@ -166,4 +166,26 @@ public class ReelTests
         rig.Reel.RunEffect(0);
         Assert.False(rig.Reel.Items[2].isRunningEffect);
     }
+
+    [Fact]
+    public void At_full_speed_the_drawn_column_moves_the_same_distance_every_frame()
+    {
+        using var t = new TestHost();
+        var rig = new Rig(t, shift: 0);
+        rig.Reel.SpinReel(0);
+        t.Host.RunSeconds(1.0);
+        var cell = rig.Reel.Items[10].Element;
+        float Drawn() => cell.LocalPosition.Y + rig.Reel.Element.DrawOffset.Y;
+        var moves = new List<float>();
+        float last = Drawn();
+        for (int f = 0; f < 12; f++)
+        {
+            t.Host.Step(1f / 60f);
+            float now = Drawn();
+            if (now < last) moves.Add(now - last); // skip the frame the cell goes back to the top
+            last = now;
+        }
+        // Without the draw offset these alternate between 42.5 and 56.7 units.
+        Assert.All(moves, m => Assert.Equal(-2833.3335f / 60f, m, 0.5f));
+    }
 }
