@@ -89,22 +89,7 @@ public static class AutoplayCommand
     /// <summary>Plays <paramref name="spins"/> settled spins against <paramref name="store"/> and saves it.</summary>
     public static Result Play(IPreferenceStore store, ILog log, int spins, int seed)
     {
-        var services = new Services
-        {
-            Device = new FixedDevice(),
-            Random = new SeededRandom(seed),
-            Clock = new SystemClock(),
-            Preferences = store,
-            Audio = new SilentAudio(),
-            Notifications = new NoNotifications(),
-            Intents = new NoIntents(),
-            Http = new NoHttp(Path.GetTempPath()),
-            Ads = new NoAds(),
-            Consent = new NoConsent(),
-            VideoAds = new NoVideoAds(),
-            GameServices = new NoGameServices(),
-            Log = log,
-        };
+        var services = HeadlessServices.Create(store, log, seed);
         using var host = new HeadlessHost(services);
         var game = GameScene.Build(host);
         host.Step(HeadlessHost.DefaultFrame);

@@ -51,20 +51,6 @@ public class EffectsBenchmarks
         game.StartSequence(game.RunPaylineEffect(0));
     }
 
-    internal static HeadlessHost NewHost() => new(new Services
-    {
-        Device = new FixedDevice(),
-        Random = new SeededRandom(7),
-        Clock = new SystemClock(),
-        Preferences = new MemoryPreferenceStore(),
-        Audio = new SilentAudio(),
-        Notifications = new NoNotifications(),
-        Intents = new NoIntents(),
-        Http = new NoHttp(Path.GetTempPath()),
-        Ads = new NoAds(),
-        Consent = new NoConsent(),
-        VideoAds = new NoVideoAds(),
-        GameServices = new NoGameServices(),
-        Log = new ConsoleLog { Quiet = true },
-    });
+    internal static HeadlessHost NewHost() =>
+        new(HeadlessServices.Create(new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
 }

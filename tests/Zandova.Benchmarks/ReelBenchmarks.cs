@@ -18,22 +18,8 @@ public class ReelBenchmarks
     private HeadlessHost _machine = null!;
     private Game _game = null!;
 
-    internal static Services NewServices(IPreferenceStore store, int seed) => new()
-    {
-        Device = new FixedDevice(),
-        Random = new SeededRandom(seed),
-        Clock = new SystemClock(),
-        Preferences = store,
-        Audio = new SilentAudio(),
-        Notifications = new NoNotifications(),
-        Intents = new NoIntents(),
-        Http = new NoHttp(Path.GetTempPath()),
-        Ads = new NoAds(),
-        Consent = new NoConsent(),
-        VideoAds = new NoVideoAds(),
-        GameServices = new NoGameServices(),
-        Log = new ConsoleLog { Quiet = true },
-    };
+    internal static Services NewServices(IPreferenceStore store, int seed) =>
+        HeadlessServices.Create(store, new ConsoleLog { Quiet = true }, seed);
 
     [GlobalSetup]
     public void SetUp()
