@@ -15,7 +15,29 @@ public abstract class Component
     public bool IsDestroyed => _element is null || _element.IsDestroyed;
     internal bool Started { get; set; }
 
-    internal void Attach(Element element) => _element = element;
+    internal void Attach(Element element)
+    {
+        _element = element;
+        var hooks = HooksOf(GetType());
+        HasUpdate = hooks.Update;
+        HasFixedUpdate = hooks.Fixed;
+    }
+
+    // Whether the concrete type overrides the per-frame and fixed-step hooks: the walks skip the rest.
+    internal bool HasUpdate { get; private set; }
+    internal bool HasFixedUpdate { get; private set; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Fixed)> _hooks = new();
+
+    private static (bool Update, bool Fixed) HooksOf(Type type) => _hooks.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name) =>
+            t.GetMethods(flags).Any(m => m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) &&
+                                         m.DeclaringType != typeof(Component));
+        return (Overrides(nameof(Update)), Overrides(nameof(FixedUpdate)));
+    });
 
     /// <summary>Creation hook, called inside AddComponent.</summary>
     protected internal virtual void Awake() { }

@@ -37,6 +37,9 @@ public sealed class Element
     public Element? Parent => _parent;
     public IReadOnlyList<Element> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    // The host's per-frame walks read the lists themselves: no interface call per visit.
+    internal List<Element> ChildList => _children;
+    internal List<Component> ComponentList => _components;
     public Vector2 LocalPosition { get; set; }
     public Vector2 LocalScale { get; set; } = Vector2.One;
     /// <summary>Rotation about the axis perpendicular to the screen, in degrees, anticlockwise.</summary>
@@ -155,10 +158,18 @@ public sealed class Element
     }
 
     /// <summary>Local transform: scale, then rotation, then translation (row vectors, y up).</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale) *
-        Matrix3x2.CreateRotation(Rotation * (MathF.PI / 180f)) *
-        Matrix3x2.CreateTranslation(LocalPosition);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var s = LocalScale;
+            var p = LocalPosition;
+            // Most elements never turn: no trigonometry for them.
+            if (Rotation == 0) return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
+            var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+            return new Matrix3x2(s.X * cos, s.X * sin, -s.Y * sin, s.Y * cos, p.X, p.Y);
+        }
+    }
 
     /// <summary>Maps this element's local space (centre origin, y up) to design space.</summary>
     public Matrix3x2 WorldMatrix

@@ -161,26 +161,26 @@ public abstract class Host : IDisposable
     private static void FixedWalk(Element e, float dt)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
-        var comps = e.Components;
+        var comps = e.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Enabled && c.Started && !e.IsDestroyed) c.FixedUpdate(dt);
+            if (c.HasFixedUpdate && c.Enabled && c.Started && !e.IsDestroyed) c.FixedUpdate(dt);
         }
-        var children = e.Children;
+        var children = e.ChildList;
         for (int i = 0; i < children.Count; i++) FixedWalk(children[i], dt);
     }
 
     private static void UpdateWalk(Element e, in FrameTime t)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
-        var comps = e.Components;
+        var comps = e.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Enabled && c.Started && !e.IsDestroyed) c.Update(t);
+            if (c.HasUpdate && c.Enabled && c.Started && !e.IsDestroyed) c.Update(t);
         }
-        var children = e.Children;
+        var children = e.ChildList;
         for (int i = 0; i < children.Count; i++) UpdateWalk(children[i], t);
     }
 
@@ -298,7 +298,7 @@ public abstract class Host : IDisposable
         var world = e.Parent is null ? Matrix3x2.Identity : local * parentWorld;
         Mask? mask = null;
         Outline? outline = null;
-        var comps = e.Components;
+        var comps = e.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -321,7 +321,7 @@ public abstract class Host : IDisposable
             for (int i = DrawList.Count - 1; i >= 0 && DrawList[i].Element == e; i--)
                 if (DrawList[i].Kind == DrawKind.Text) DrawList[i].Outline = outline;
 
-        var children = e.Children;
+        var children = e.ChildList;
         if (children.Count == 0) return;
         if (mask is not null)
         {
