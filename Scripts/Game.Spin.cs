@@ -19,7 +19,7 @@ public partial class Game
     {
         if (isSpinning) return;
         PlaySound(buttonSound, 0);
-        int stake = _bet * _payline;
+        int stake = Stake;
         if (_credit < stake)
         {
             ShowFreeCredits();

@@ -89,7 +89,7 @@ public static class AutoplayCommand
     /// <summary>Plays <paramref name="spins"/> settled spins against <paramref name="store"/> and saves it.</summary>
     public static Result Play(IPreferenceStore store, ILog log, int spins, int seed)
     {
-        var services = HeadlessServices.Create(store, log, seed);
+        var services = DesktopServices.Create(store, log, seed);
         using var host = new HeadlessHost(services);
         var game = GameScene.Build(host);
         host.Step(HeadlessHost.DefaultFrame);

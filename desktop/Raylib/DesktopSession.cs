@@ -52,22 +52,8 @@ public sealed class DesktopSession : IDisposable
         {
             LinkOpener = LinkOpener.FromEnvironment(log).Open,
         };
-        Services = new Services
-        {
-            Device = device,
-            Random = new SeededRandom(options.Seed),
-            Clock = new SystemClock(),
-            Preferences = _store,
-            Audio = _audio,
-            Notifications = new NoNotifications(),
-            Intents = new NoIntents(),
-            Http = new NoHttp(Path.Combine(Path.GetTempPath(), "zandova-cache")),
-            Ads = new NoAds(),
-            Consent = new NoConsent(),
-            VideoAds = new NoVideoAds(),
-            GameServices = new NoGameServices(),
-            Log = log,
-        };
+        Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
+            Path.Combine(Path.GetTempPath(), "zandova-cache"));
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
         Game = GameScene.Build(Host);
     }

@@ -52,5 +52,5 @@ public class EffectsBenchmarks
     }
 
     internal static HeadlessHost NewHost() =>
-        new(HeadlessServices.Create(new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
+        new(DesktopServices.Create(new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
 }

@@ -19,7 +19,7 @@ public class ReelBenchmarks
     private Game _game = null!;
 
     internal static Services NewServices(IPreferenceStore store, int seed) =>
-        HeadlessServices.Create(store, new ConsoleLog { Quiet = true }, seed);
+        DesktopServices.Create(store, new ConsoleLog { Quiet = true }, seed);
 
     [GlobalSetup]
     public void SetUp()
