@@ -14,7 +14,6 @@ namespace Zandova.Desktop.Platform;
 public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 {
     public const string FILE_NAME = "prefs.json";
-    private const string TEMP_SUFFIX = ".tmp";
     private const int FLUSH_DELAY_MS = 500;
 
     private static readonly JsonWriterOptions _writerOptions = new()
@@ -26,7 +25,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 
     private readonly ILog _log;
     private readonly string _path;
-    private readonly string _tempPath;
     // The game calls from its main thread; the flush timer runs on the thread pool.
     private readonly object _mapLock = new();
     private readonly object _fileLock = new();
@@ -42,7 +40,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         _log = log;
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, FILE_NAME);
-        _tempPath = _path + TEMP_SUFFIX;
         Load();
         _timer = new Timer(_ => OnTimer(), null, Timeout.Infinite, Timeout.Infinite);
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
@@ -137,12 +134,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             }
             try
             {
-                using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(json);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(_tempPath, _path, overwrite: true);
+                AtomicFile.WriteAllBytes(_path, json);
                 if (_writeFailing) _log.Info($"Preferences are written to {_path} again.");
                 _writeFailing = false;
                 return true;
@@ -185,7 +177,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         if (problem == null) return;
 
         _map.Clear();
-        var aside = MoveAside();
+        var aside = AtomicFile.MoveAside(_path);
         _log.Error(aside != null
             ? $"Preferences file {_path} is damaged ({problem}); moved it to {aside} and starting from defaults."
             : $"Preferences file {_path} is damaged ({problem}) and could not be moved aside; starting from defaults.");
@@ -209,22 +201,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         {
             // InvalidOperationException: a name or text that is not valid UTF-8.
             return e.Message;
-        }
-    }
-
-    private string? MoveAside()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{_path}.bad-{stamp}";
-        for (var n = 1; File.Exists(target); n++) target = $"{_path}.bad-{stamp}-{n}";
-        try
-        {
-            File.Move(_path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 }

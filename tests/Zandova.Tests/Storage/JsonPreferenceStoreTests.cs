@@ -154,7 +154,7 @@ public class JsonPreferenceStoreTests
 
             // The writer found the previous round's file whole, or it would have logged it as damaged.
             Assert.DoesNotContain("damaged", await errors);
-            if (File.Exists(path + ".tmp")) killedMidWrite++;
+            if (Directory.GetFiles(dir.Path, "prefs.json.*.tmp").Length > 0) killedMidWrite++;
             var map = ReadFile(path);
             Assert.Equal(["body", "seq"], map.Keys.Order());
             var seq = int.Parse(map["seq"]);
