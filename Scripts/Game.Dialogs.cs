@@ -13,8 +13,6 @@ public partial class Game
     private static readonly Vector2 POPUP_SIZE = new(540, 320);
     private static readonly Vector2 DIALOG_BUTTON_SIZE = new(220, 60);
     private static readonly Vector2 DIALOG_BUTTON_LABEL_SIZE = new(200, 60);
-    private static readonly Color DIM_COLOR = new(0, 0, 0, 0.5f);
-    private static readonly Color TITLE_COLOR = new(1, 1, 0.5f, 1);
     private static readonly Color LABEL_OUTLINE = new(0, 0, 0, 0.7f);
 
     /// <summary>An alert with one button; stays until the button is pressed.</summary>
@@ -79,13 +77,8 @@ public partial class Game
     /// <summary>The dim layer over the whole window (it swallows taps) and the popup with its title and body.</summary>
     private (Element Dim, Element Popup) CreateDialogFrame(Element view, string title, string body, float titleY)
     {
-        var dim = CreateImage("", "", WIN_SIZE, DIM_COLOR, ImageType.Sliced);
-        dim.SetParent(view);
-        dim.LocalPosition = Vector2.Zero;
-
-        var popup = CreateImage("Popup", "Images/popup", POPUP_SIZE, ImageType.Sliced);
-        popup.SetParent(dim);
-        popup.LocalPosition = new Vector2(SAFE_POSITION.X, SAFE_POSITION.Y + 0.5f * BANNER_HEIGHT);
+        var dim = CreateDimLayer(view);
+        var popup = CreatePopupPanel(dim, POPUP_SIZE);
 
         AddDialogLabel(popup, "Title", BOLD_FONT, title, 42, TITLE_COLOR, new Vector2(500, 100), new Vector2(0, titleY));
         AddDialogLabel(popup, "Body", COMMON_FONT, body, 30, Color.White, new Vector2(500, 200), new Vector2(0, 10));

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Zandova.Engine;
+
+namespace Zandova.Scripts;
+
+// What every popup has in common: the dim layer over the whole window, the "LOADING..." label that
+// shows while an ad plays after a popup closes, and the popup panel centred above the bottom banner.
+public partial class Game
+{
+    public const string LOADING_TEXT = "LOADING...";
+    private static readonly Color DIM_COLOR = new(0, 0, 0, 0.5f);
+    private static readonly Color TITLE_COLOR = new(1, 1, 0.5f, 1);
+    private static readonly Vector2 LOADING_SIZE = new(640, 100);
+
+    /// <summary>The centre of the safe area raised by half of the bottom banner: where popups sit.</summary>
+    public Vector2 PopupCentre => new(SAFE_POSITION.X, SAFE_POSITION.Y + 0.5f * BANNER_HEIGHT);
+
+    /// <summary>A half-transparent layer over the whole window; it swallows taps, so nothing beneath is pressed.</summary>
+    public Element CreateDimLayer(Element view, string name = "", float alpha = 0.5f)
+    {
+        var dim = CreateImage(name, "", WIN_SIZE, alpha == DIM_COLOR.A ? DIM_COLOR : new Color(0, 0, 0, alpha), ImageType.Sliced);
+        dim.SetParent(view);
+        dim.LocalPosition = Vector2.Zero;
+        return dim;
+    }
+
+    /// <summary>The "LOADING..." label on a dim layer, at the popup's centre (drawn beneath the popup).</summary>
+    public Element CreateLoadingLabel(Element dim)
+    {
+        var label = CreateLabel("Loading", COMMON_FONT, LOADING_TEXT, 50, TITLE_COLOR, LOADING_SIZE, TextAnchor.MiddleCenter, 1);
+        label.SetParent(dim);
+        label.LocalPosition = PopupCentre;
+        return label;
+    }
+
+    /// <summary>The popup panel ("Images/popup", sliced) of the given size on a dim layer, at the popup's centre.</summary>
+    public Element CreatePopupPanel(Element dim, Vector2 size)
+    {
+        var popup = CreateImage("Popup", "Images/popup", size, ImageType.Sliced);
+        popup.SetParent(dim);
+        popup.LocalPosition = PopupCentre;
+        return popup;
+    }
+}
