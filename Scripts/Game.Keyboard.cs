@@ -41,7 +41,7 @@ public partial class Game
     /// <summary>Walks the popups from the topmost down and presses the first close button a click could reach.</summary>
     private void PressTopmostClose()
     {
-        Element?[] views = [bannerView, freeView, gameView];
+        Element?[] views = [Host.Overlay, bannerView, freeView, gameView];
         foreach (var view in views)
         {
             if (view is null) continue;

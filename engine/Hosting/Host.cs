@@ -3,7 +3,18 @@ using Zandova.Platform;
 
 namespace Zandova.Engine;
 
-public enum Key { Space, Enter, B, M, F, O, Escape, Q, F11 }
+public enum Key
+{
+    Space,
+    Enter,
+    B,
+    M,
+    F,
+    O,
+    Escape,
+    Q,
+    F11,
+}
 
 /// <summary>
 /// Owns the scene, the frame clock, input routing, timed sequences and the draw list.
@@ -12,6 +23,7 @@ public enum Key { Space, Enter, B, M, F, O, Escape, Q, F11 }
 /// Frame order of <see cref="Step"/>, written down once:
 /// 1. the clock advances by the frame time;
 /// 2. queued input: pointer down, up and click events, then keys;
+///    then work posted from other threads (<see cref="Post"/>): async results land here, on the main thread;
 /// 3. Start of components added since the last frame;
 /// 4. fixed steps: the accumulator gets the frame time and runs 0..n steps of <see cref="FixedStepTicks"/>;
 /// 5. per-frame updates, parents before children, in sibling order;
@@ -32,6 +44,11 @@ public abstract class Host : IDisposable
     private readonly List<Key> _keysThisFrame = new();
     private readonly PointerEventData _eventData = new();
     private Element? _pressed;
+    private Element? _overlay;
+    // Filled from any thread, drained on the main thread once per frame.
+    private readonly object _postLock = new();
+    private List<Action> _posted = new();
+    private List<Action> _running = new();
     private long _accumulator;
     private bool _disposed;
 
@@ -92,6 +109,55 @@ public abstract class Host : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// The layer above every view of the game, for what the platform itself shows in the window
+    /// (ads, consent and permission forms, game-services screens). Reading it keeps it the topmost child
+    /// of the scene, so it is drawn last and takes taps first.
+    /// </summary>
+    public Element Overlay
+    {
+        get
+        {
+            if (_overlay is null || _overlay.IsDestroyed)
+            {
+                _overlay = new Element(this, "Overlay") { Size = CanvasSize };
+                _overlay.SetParent(Scene);
+            }
+            else if (_overlay.SiblingIndex != Scene.ChildList.Count - 1)
+            {
+                _overlay.SetAsLastSibling();
+            }
+            return _overlay;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the main thread at the next frame, after input. Safe from any thread;
+    /// the way background work (web requests, bus replies, ad loads) hands its result back to the game.
+    /// </summary>
+    public void Post(Action work)
+    {
+        lock (_postLock) _posted.Add(work);
+    }
+
+    /// <summary>Whether posted work is waiting for the next frame.</summary>
+    public bool HasPostedWork
+    {
+        get { lock (_postLock) return _posted.Count > 0; }
+    }
+
+    // Runs only what was posted before this pass began; work posted while running waits a frame.
+    private void RunPosted()
+    {
+        lock (_postLock)
+        {
+            if (_posted.Count == 0) return;
+            (_posted, _running) = (_running, _posted);
+        }
+        for (int i = 0; i < _running.Count; i++) _running[i]();
+        _running.Clear();
+    }
+
     /// <summary>Finds a scene object by name.</summary>
     public Element? Find(string name) => Scene.Find(name);
 
@@ -125,6 +191,7 @@ public abstract class Host : IDisposable
         Time = new FrameTime(Time.Frame + 1, Time.Ticks + dt, dt);
 
         RouteInput();
+        RunPosted();
         RunStarts();
 
         _accumulator = Math.Min(_accumulator + dt, MaxAccumulatedTicks);

@@ -230,6 +230,36 @@ public class ContextTests
         Assert.Null(EngineContext.Current);
     }
 
+    [Fact]
+    public async Task Work_posted_from_other_threads_runs_on_the_next_frame_in_order_and_never_twice()
+    {
+        using var t = new TestHost();
+        var ran = new List<int>();
+        await Task.Run(() =>
+        {
+            t.Host.Post(() => ran.Add(1));
+            t.Host.Post(() => { ran.Add(2); t.Host.Post(() => ran.Add(3)); });
+        });
+        Assert.Empty(ran);
+        t.Host.Step(1f / 60);
+        Assert.Equal([1, 2], ran);
+        // Work posted while the queue drains waits for the next frame.
+        t.Host.Step(1f / 60);
+        t.Host.Step(1f / 60);
+        Assert.Equal([1, 2, 3], ran);
+    }
+
+    [Fact]
+    public void The_overlay_stays_above_every_view_added_after_it()
+    {
+        using var t = new TestHost();
+        var overlay = t.Host.Overlay;
+        var view = new Element(t.Host, "View");
+        view.SetParent(t.Host.Scene);
+        Assert.Same(overlay, t.Host.Overlay);
+        Assert.Equal(t.Host.Scene.Children.Count - 1, overlay.SiblingIndex);
+    }
+
     [Theory]
     [InlineData(typeof(Zandova.Engine.Host))]
     [InlineData(typeof(Zandova.Scripts.Game))]
