@@ -21,6 +21,8 @@ public partial class Game
         while (!answered) yield return Wait.NextFrame;
     }
 
-    // Placeholder until the notification schedule lands.
+    // Placeholders until the notification schedule lands.
     public void SendNotifications() { }
+    public void SendNotification(int id, string fireDate, string title, string message) { }
+    public void SendNotification(int id, long delaySecond, string title, string message) { }
 }

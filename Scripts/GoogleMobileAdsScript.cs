@@ -52,4 +52,8 @@ public class GoogleMobileAdsScript : Component
     }
 
     private void HandleAdFailedToLoad(string error) { }
+
+    // Placeholders until the privacy-options form lands.
+    public bool IsPrivacyOptionRequired() => false;
+    public void ShowPrivacyOptionsForm() { }
 }

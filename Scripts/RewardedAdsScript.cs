@@ -32,4 +32,7 @@ public class RewardedAdsScript : Component
     }
 
     public void OnAdFailedToLoad(string adUnitId, string message) { }
+
+    // Placeholder until rewarded videos show: nothing earned, answered at once.
+    public void ShowAd(Action<bool> callback) => callback(false);
 }
