@@ -10,11 +10,11 @@ public static class DesktopServices
         Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log, Path.GetTempPath());
 
     public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
-        string cacheFolder) => new()
+        string cacheFolder, IClock? clock = null, IGameServices? gameServices = null) => new()
     {
         Device = device,
         Random = random,
-        Clock = new SystemClock(),
+        Clock = clock ?? new SystemClock(),
         Preferences = store,
         Audio = audio,
         Notifications = new NoNotifications(),
@@ -23,7 +23,7 @@ public static class DesktopServices
         Ads = new NoAds(),
         Consent = new NoConsent(),
         VideoAds = new NoVideoAds(),
-        GameServices = new NoGameServices(),
+        GameServices = gameServices ?? new NoGameServices(),
         Log = log,
     };
 }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.GameServices;
 using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -52,8 +53,9 @@ public sealed class DesktopSession : IDisposable
         {
             LinkOpener = LinkOpener.FromEnvironment(log).Open,
         };
+        var clock = OffsetClock.FromEnvironment(log);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            Path.Combine(Path.GetTempPath(), "zandova-cache"));
+            Path.Combine(Path.GetTempPath(), "zandova-cache"), clock, LocalGameServices.ForDesktopUser(dataDir, clock, log));
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
         Game = GameScene.Build(Host);
     }

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Zandova.Platform;
+
+namespace Zandova.Desktop.Platform;
+
+/// <summary>
+/// The wall clock moved by a fixed offset, so a test or a curious player can see the bonuses come due
+/// without waiting: <c>ZANDOVA_CLOCK_OFFSET</c> holds seconds ("3700", "-60") or a time span ("01:05:00",
+/// "1.00:00:00"). Without it the clock is the system's.
+/// </summary>
+public sealed class OffsetClock(TimeSpan offset) : IClock
+{
+    public const string VARIABLE = "ZANDOVA_CLOCK_OFFSET";
+
+    public TimeSpan Offset => offset;
+    public DateTime UtcNow => DateTime.UtcNow + offset;
+    public DateTime Now => DateTime.Now + offset;
+
+    public static IClock FromEnvironment(ILog log)
+    {
+        var text = Environment.GetEnvironmentVariable(VARIABLE);
+        if (string.IsNullOrWhiteSpace(text)) return new SystemClock();
+        if (TryParse(text, out var offset))
+        {
+            log.Info($"clock moved by {offset} ({VARIABLE})");
+            return new OffsetClock(offset);
+        }
+        log.Error($"{VARIABLE}={text} is neither seconds nor a time span such as 01:05:00; using the system clock.");
+        return new SystemClock();
+    }
+
+    internal static bool TryParse(string text, out TimeSpan offset)
+    {
+        text = text.Trim();
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds) &&
+            Math.Abs(seconds) <= (long)TimeSpan.FromDays(3650).TotalSeconds)
+        {
+            offset = TimeSpan.FromSeconds(seconds);
+            return true;
+        }
+        return TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out offset) && offset.Duration() <= TimeSpan.FromDays(3650);
+    }
+}
