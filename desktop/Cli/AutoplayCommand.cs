@@ -19,7 +19,9 @@ public static class AutoplayCommand
 
     public static Command Create()
     {
-        var spins = new Option<int>("--spins") { Description = "Settled spins to play", DefaultValueFactory = _ => 10 };
+        var spins = new Option<int?>("--spins") { Description = "Settled spins to play (default 10, or no limit with --hours)" };
+        var hours = PlayCommand.Checked(new Option<double?>("--hours") { Description = "Play until H hours of game time have passed" },
+            v => v is null or > 0, "--hours must be above 0");
         var seed = new Option<int>("--seed") { Description = "Seed of the random draws", DefaultValueFactory = _ => 1 };
         var dataDir = new Option<string?>("--data-dir")
         {
@@ -28,16 +30,24 @@ public static class AutoplayCommand
         var json = new Option<bool>("--json") { Description = "Print one JSON object" };
         var command = new Command("autoplay", "Play spins on the headless host and print the result");
         command.Options.Add(spins);
+        command.Options.Add(hours);
         command.Options.Add(seed);
         command.Options.Add(dataDir);
         command.Options.Add(json);
-        command.SetAction(parse => Run(parse.GetValue(spins), parse.GetValue(seed), parse.GetValue(dataDir), parse.GetValue(json)));
+        command.SetAction(parse => Run(parse.GetValue(spins) ?? (parse.GetValue(hours) is null ? 10 : int.MaxValue), parse.GetValue(seed),
+            parse.GetValue(dataDir), parse.GetValue(json), parse.GetValue(hours)));
         return command;
     }
 
-    public readonly record struct Result(long Credit, int SpinCount, long WinAll, double GameSeconds, int Played, bool OutOfCredit);
+    public readonly record struct Result(long Credit, int SpinCount, long WinAll, double GameSeconds, int Played, bool OutOfCredit)
+    {
+        public int BonusesCollected { get; init; }
+        /// <summary>Credits the hourly and daily bonuses paid.</summary>
+        public long BonusCredits { get; init; }
+        public int VideosWatched { get; init; }
+    }
 
-    private static int Run(int spins, int seed, string? dataDir, bool json)
+    private static int Run(int spins, int seed, string? dataDir, bool json, double? hours = null)
     {
         if (spins < 0)
         {
@@ -49,7 +59,7 @@ public static class AutoplayCommand
         Result result;
         try
         {
-            result = Play(store, log, spins, seed);
+            result = Play(store, log, spins, seed, hours);
         }
         catch (TimeoutException e)
         {
@@ -69,6 +79,8 @@ public static class AutoplayCommand
             writer.WriteNumber("spin_count", result.SpinCount);
             writer.WriteNumber("win_all", result.WinAll);
             writer.WriteNumber("game_seconds", Math.Round(result.GameSeconds, 3));
+            writer.WriteNumber("bonuses_collected", result.BonusesCollected);
+            writer.WriteNumber("videos_watched", result.VideosWatched);
             writer.WriteEndObject();
             writer.Flush();
             Console.Out.WriteLine();
@@ -79,6 +91,8 @@ public static class AutoplayCommand
             Console.Out.WriteLine(string.Create(c, $"credit: {result.Credit}"));
             Console.Out.WriteLine(string.Create(c, $"spin count: {result.SpinCount}"));
             Console.Out.WriteLine(string.Create(c, $"lifetime winnings: {result.WinAll}"));
+            Console.Out.WriteLine(string.Create(c, $"bonuses collected: {result.BonusesCollected}"));
+            Console.Out.WriteLine(string.Create(c, $"videos watched: {result.VideosWatched}"));
         }
         if (result.OutOfCredit)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -86,19 +100,29 @@ public static class AutoplayCommand
         return 0;
     }
 
-    /// <summary>Plays <paramref name="spins"/> settled spins against <paramref name="store"/> and saves it.</summary>
-    public static Result Play(IPreferenceStore store, ILog log, int spins, int seed)
+    /// <summary>
+    /// Plays <paramref name="spins"/> settled spins, or until <paramref name="hours"/> of game time have passed,
+    /// against <paramref name="store"/> and saves it. Out of credit, it tops up through the free credits.
+    /// </summary>
+    public static Result Play(IPreferenceStore store, ILog log, int spins, int seed, double? hours = null)
     {
-        var services = DesktopServices.Create(store, log, seed);
+        // The bonuses come due on the clock, so the clock runs with game time.
+        var clock = new AutoplayFreeCredits.GameTimeClock(DateTime.UtcNow);
+        var services = DesktopServices.Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log,
+            Path.GetTempPath(), clock);
         using var host = new HeadlessHost(services);
+        clock.Host = host;
         var game = GameScene.Build(host);
         host.Step(HeadlessHost.DefaultFrame);
+        var freeCredits = new AutoplayFreeCredits(host, game, clock);
+        double seconds = (hours ?? double.PositiveInfinity) * 3600;
 
         int played = 0;
         bool outOfCredit = false;
-        while (played < spins)
+        while (played < spins && clock.Elapsed < seconds)
         {
-            if (game._credit < (long)game._bet * game._payline) { outOfCredit = true; break; }
+            int stake = game._bet * game._payline;
+            if (game._credit < stake) { freeCredits.TopUp(stake); continue; }
             game._spinButton?.GetComponent<Button>()?.Click();
             if (!game.isSpinning) throw new TimeoutException("the spin button did not start a spin");
             host.RunUntil(() => !game.isSpinning, (int)(MAX_SECONDS_PER_SPIN * 60), "a settled spin");
@@ -106,6 +130,11 @@ public static class AutoplayCommand
         }
         SecurityPlayerPrefs.Save();
         long winAll = SecurityPlayerPrefs.GetLong("WinAll", SecurityPlayerPrefs.GetInt("WinAll", 0));
-        return new Result(game._credit, game._spinCount, winAll, host.Time.Time, played, outOfCredit);
+        return new Result(game._credit, game._spinCount, winAll, clock.Elapsed, played, outOfCredit)
+        {
+            BonusesCollected = freeCredits.BonusesCollected,
+            BonusCredits = freeCredits.BonusCredits,
+            VideosWatched = freeCredits.VideosWatched,
+        };
     }
 }

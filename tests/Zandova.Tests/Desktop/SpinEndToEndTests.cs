@@ -298,13 +298,29 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void Autoplay_stops_when_the_credit_cannot_pay_the_stake()
+    public void Autoplay_out_of_credit_waits_in_game_time_for_the_next_bonus_and_plays_on()
     {
         var store = new FakePreferenceStore();
         using (new TestHost(prefs: store)) SecurityPlayerPrefs.SetLong("Credit", 8);
         var result = Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 5, seed: 1);
-        Assert.True(result.OutOfCredit);
-        Assert.Equal(0, result.Played);
-        Assert.Equal(8, result.Credit);
+        Assert.False(result.OutOfCredit);
+        Assert.Equal(5, result.Played);
+        Assert.Equal(1, result.BonusesCollected);
+        Assert.Equal(Game.HOURLY_REWARD, result.BonusCredits);
+        Assert.Equal(0, result.VideosWatched);
+        Assert.Equal(8 + Game.HOURLY_REWARD - 9 * 5 + result.WinAll, result.Credit);
+        using (new TestHost(prefs: store)) Assert.Equal(result.Credit, SecurityPlayerPrefs.GetLong("Credit", 0));
+        // The first hourly bonus of a new game comes five minutes after its start.
+        Assert.InRange(result.GameSeconds, 300, 300 + 5 * 30);
+    }
+
+    [Fact]
+    public void Autoplay_for_some_hours_of_game_time_stops_at_the_first_spin_after_them()
+    {
+        var store = new FakePreferenceStore();
+        var result = Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: int.MaxValue, seed: 2, hours: 0.05);
+        Assert.InRange(result.GameSeconds, 180, 180 + 30);
+        Assert.Equal(result.Played, result.SpinCount);
+        Assert.Equal(Game.CREDITS - 9 * result.Played + result.WinAll + result.BonusCredits, result.Credit);
     }
 }
