@@ -37,38 +37,6 @@ public sealed class FakeHttp : IHttp
     public void WriteFile(string path, byte[] data) => Files[path] = data;
 }
 
-public sealed class FakeAds : IAds
-{
-    public List<string> Calls { get; } = new();
-    public void Initialize(Action done) { Calls.Add("init"); done(); }
-    public void LoadBanner(string id, Action<float> loaded, Action<string> failed) => Calls.Add("banner");
-    public void ShowBanner(bool show) => Calls.Add($"show-banner {show}");
-    public void LoadInterstitial(string id, Action loaded, Action<string> failed) => Calls.Add("interstitial");
-    public bool IsInterstitialReady { get; set; }
-    public void ShowInterstitial(Action closed) { Calls.Add("show-interstitial"); closed(); }
-    public void LoadRewarded(string id, Action loaded, Action<string> failed) => Calls.Add("rewarded");
-    public bool IsRewardedReady { get; set; }
-    public void ShowRewarded(Action<bool> closed) { Calls.Add("show-rewarded"); closed(true); }
-    public void SetMediationConsent(bool consent) => Calls.Add($"consent {consent}");
-}
-
-public sealed class FakeConsent : IConsent
-{
-    public void RequestInfoUpdate(Action<string?> done) => done(null);
-    public bool CanRequestAds { get; set; } = true;
-    public bool IsPrivacyOptionsRequired { get; set; }
-    public void LoadAndShowFormIfRequired(Action<string?> done) => done(null);
-    public void ShowPrivacyOptionsForm(Action<string?> done) => done(null);
-}
-
-public sealed class FakeVideoAds : IVideoAds
-{
-    public List<string> Calls { get; } = new();
-    public void Initialize(string gameId, bool testMode, Action<bool> done) { Calls.Add($"init {gameId}"); done(true); }
-    public void Load(string placementId, Action<string> loaded, Action<string, string> failed) => Calls.Add($"load {placementId}");
-    public void Show(string placementId, Action<string, bool> completed) { Calls.Add($"show {placementId}"); completed(placementId, true); }
-}
-
 public sealed class FakeGameServices : IGameServices
 {
     public bool IsSignedIn { get; set; }
