@@ -121,11 +121,13 @@ public sealed class FixedDevice : IDevice
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     public float Dpi { get; }
-    public string SystemLanguage => System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
+    public string SystemLanguage { get; init; } = DesktopLanguage.Resolve();
     public bool IsIOS => false;
     public Func<string, bool>? LinkOpener { get; set; }
     public bool OpenUrl(string url) => LinkOpener?.Invoke(url) ?? false;
-    public bool HasPermission(string permission) => false;
+    /// <summary>Answers the runtime-permission checks; none are granted without it.</summary>
+    public Func<string, bool>? PermissionCheck { get; set; }
+    public bool HasPermission(string permission) => PermissionCheck?.Invoke(permission) ?? false;
 }
 
 /// <summary>Keeps entries in memory only.</summary>
