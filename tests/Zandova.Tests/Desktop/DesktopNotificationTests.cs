@@ -158,12 +158,13 @@ public sealed class DesktopNotificationTests : IDisposable
         using (var command = Open(notifier)) command.DeliverDue(_clock.Now, out _);
         Assert.Equal(NotificationStatus.Delivered, game.GetStatus(201));
     }
+}
 
-    private sealed class RecordingNotifier : IDesktopNotifier
-    {
-        public List<DesktopNotification> Shown { get; } = new();
-        public Task<uint?> ShowAsync(DesktopNotification n, uint replacesId) { lock (Shown) Shown.Add(n); return Task.FromResult<uint?>((uint)Shown.Count); }
-        public Task<bool> CloseAsync(uint shownId) => Task.FromResult(true);
-        public void Dispose() { }
-    }
+/// <summary>Records what would be shown; answers ids 1, 2, ...</summary>
+internal sealed class RecordingNotifier : IDesktopNotifier
+{
+    public List<DesktopNotification> Shown { get; } = new();
+    public Task<uint?> ShowAsync(DesktopNotification n, uint replacesId) { lock (Shown) Shown.Add(n); return Task.FromResult<uint?>((uint)Shown.Count); }
+    public Task<bool> CloseAsync(uint shownId) => Task.FromResult(true);
+    public void Dispose() { }
 }
