@@ -44,6 +44,8 @@ public sealed class RaylibHost : Host
     /// </summary>
     public void PollInput()
     {
+        // Minimised or hidden, the game is in the background; restored, it returns.
+        SetPaused(IsWindowMinimized() || IsWindowHidden());
         var viewport = WindowViewport;
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));
