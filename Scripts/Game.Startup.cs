@@ -88,7 +88,7 @@ public partial class Game
 
         int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
         if (openCount > 3) StartSequence(WWWBannerInfo());
-        SecurityPlayerPrefs.SetInt("OpenCount", openCount + 1);
+        SecurityPlayerPrefs.SetInt("OpenCount", Utilities.AddSaturated(openCount, 1));
 
         services.GameServices.SignIn(false, OnSignIn);
 
