@@ -79,6 +79,8 @@ public partial class Game
         BuildTables();
         if (!TryParseReel(reel, _reelIndex)) TryParseReel(DEFAULT_REEL, _reelIndex);
         InitSpinRecords();
+        LoadStats();
+        LoadMasterVolume();
 
         gameView = Host.Find("GameView");
         freeView = Host.Find("FreeView");
