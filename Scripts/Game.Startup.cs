@@ -101,15 +101,6 @@ public partial class Game
         _videoAds?.InitializeAds(OnVideoAdsInitialized);
     }
 
-    /// <summary>The automatic sign-in's answer: on success, lifetime winnings go to the leaderboard.</summary>
-    internal void OnSignIn(bool success)
-    {
-        if (!success) return;
-        long score = Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
-        Host.Services.GameServices.ReportScore(score, GPGames.leaderboard_total_winnings, _ => { });
-        SecurityPlayerPrefs.SetString("Authenticated", "True");
-    }
-
     /// <summary>The loaded banner's real height replaces the estimate, in design units.</summary>
     internal void OnBannerHeight(float heightPixels) =>
         BANNER_HEIGHT = WIN_SIZE.Y * heightPixels / Host.Services.Device.ScreenHeight;

@@ -86,7 +86,7 @@ public sealed class NoVideoAds : IVideoAds
 public sealed class NoGameServices : IGameServices
 {
     public bool IsSignedIn => false;
-    public void SignIn(bool interactive, Action<bool> done) => done(false);
+    public void SignIn(bool interactive, Action<SignInStatus> done) => done(SignInStatus.Canceled);
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
     public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(false);
     public void ShowLeaderboards() { }

@@ -109,16 +109,32 @@ public sealed class FakeHttp : IHttp
 public sealed class FakeGameServices : IGameServices
 {
     public bool IsSignedIn { get; set; }
-    public bool SignInSucceeds { get; set; }
+    /// <summary>How every sign-in ends; success signs the player in.</summary>
+    public SignInStatus Answer { get; set; } = SignInStatus.Canceled;
+    public bool SignInSucceeds { set => Answer = value ? SignInStatus.Success : SignInStatus.Canceled; }
     public List<(long Score, string Board)> Scores { get; } = new();
     public List<(string Id, double Progress)> Progress { get; } = new();
+    /// <summary>Every call in order: "sign-in", "manual sign-in", "score", "progress", "leaderboards", "achievements".</summary>
+    public List<string> Calls { get; } = new();
     public int LeaderboardsShown { get; private set; }
     public int AchievementsShown { get; private set; }
-    public void SignIn(bool interactive, Action<bool> done) { IsSignedIn |= SignInSucceeds; done(SignInSucceeds); }
-    public void ReportScore(long score, string board, Action<bool> done) { Scores.Add((score, board)); done(true); }
-    public void ReportProgress(string id, double progress, Action<bool> done) { Progress.Add((id, progress)); done(true); }
-    public void ShowLeaderboards() => LeaderboardsShown++;
-    public void ShowAchievements() => AchievementsShown++;
+
+    public void SignIn(bool interactive, Action<SignInStatus> done)
+    {
+        Calls.Add(interactive ? "manual sign-in" : "sign-in");
+        Finish(done);
+    }
+
+    private void Finish(Action<SignInStatus> done)
+    {
+        IsSignedIn |= Answer == SignInStatus.Success;
+        done(Answer);
+    }
+
+    public void ReportScore(long score, string board, Action<bool> done) { Calls.Add("score"); Scores.Add((score, board)); done(true); }
+    public void ReportProgress(string id, double progress, Action<bool> done) { Calls.Add("progress"); Progress.Add((id, progress)); done(true); }
+    public void ShowLeaderboards() { Calls.Add("leaderboards"); LeaderboardsShown++; }
+    public void ShowAchievements() { Calls.Add("achievements"); AchievementsShown++; }
 }
 
 public sealed class ListLog : ILog
