@@ -9,9 +9,6 @@ public partial class Game
 {
     public const string COLLECT_NOW = "COLLECT NOW";
     public const string COUNTDOWN_FORMAT = @"hh\:mm\:ss";
-    public const string HOURLY_TITLE = "⏰Time to pick your Hourly Free Credits🎁!";
-    public const string DAILY_TITLE = "⏰Daily Free Credits🎁 are ready!";
-    public const string REMINDER_BODY = "Play 💎" + GAME_TITLE + "🎰!";
     public const int HOURLY_REMINDER = 101;
     public const int DAILY_REMINDER = 102;
 
@@ -29,8 +26,6 @@ public partial class Game
     internal Text? _dailyText;
     internal Timer? _hourlyTimer;
     internal Timer? _dailyTimer;
-    public bool isHourly;
-    public bool isDaily;
 
     public void ShowFreeCredits()
     {
@@ -115,7 +110,7 @@ public partial class Game
         if (_hourlyButton is not null) _hourlyButton.Interactable = false;
         _hourlyTimer?.Reset(_hourlyDate);
         StartBonusShower(30);
-        SendNotification(HOURLY_REMINDER, SecondsUntil(_hourlyDate, now), HOURLY_TITLE, REMINDER_BODY);
+        SendNotification(HOURLY_REMINDER, WholeSecondsUntil(_hourlyDate, now), HOURLY_TITLE, PLAY_MESSAGE);
         if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
     }
 
@@ -131,7 +126,7 @@ public partial class Game
         if (_dailyButton is not null) _dailyButton.Interactable = false;
         _dailyTimer?.Reset(_dailyDate);
         StartBonusShower(50);
-        SendNotification(DAILY_REMINDER, SecondsUntil(_dailyDate, now), DAILY_TITLE, REMINDER_BODY);
+        SendNotification(DAILY_REMINDER, WholeSecondsUntil(_dailyDate, now), DAILY_TITLE, PLAY_MESSAGE);
         if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
     }
 
@@ -154,7 +149,6 @@ public partial class Game
         StartSequence(ShowCoins(freeView!, coins, 0));
     }
 
-    private static long SecondsUntil(DateTime target, DateTime now) => (target.Ticks - now.Ticks) / TimeSpan.TicksPerSecond;
 
     internal void OnBonusCountUpDone()
     {

@@ -79,6 +79,8 @@ public partial class Game
         BuildTables();
         if (!TryParseReel(reel, _reelIndex)) TryParseReel(DEFAULT_REEL, _reelIndex);
         InitSpinRecords();
+        LoadStats();
+        LoadMasterVolume();
 
         gameView = Host.Find("GameView");
         freeView = Host.Find("FreeView");
@@ -88,7 +90,7 @@ public partial class Game
 
         int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
         if (openCount > 3) StartSequence(WWWBannerInfo());
-        SecurityPlayerPrefs.SetInt("OpenCount", openCount + 1);
+        SecurityPlayerPrefs.SetInt("OpenCount", Utilities.AddSaturated(openCount, 1));
 
         services.GameServices.SignIn(false, OnSignIn);
 

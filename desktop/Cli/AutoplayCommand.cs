@@ -19,14 +19,22 @@ public static class AutoplayCommand
 
     public static Command Create()
     {
-        var spins = new Option<int?>("--spins") { Description = "Settled spins to play (default 10, or no limit with --hours)" };
-        var hours = PlayCommand.Checked(new Option<double?>("--hours") { Description = "Play until H hours of game time have passed" },
-            v => v is null or > 0, "--hours must be above 0");
-        var seed = new Option<int>("--seed") { Description = "Seed of the random draws", DefaultValueFactory = _ => 1 };
-        var dataDir = new Option<string?>("--data-dir")
+        var spins = CliOptions.NullableInt(new Option<int?>("--spins")
+        {
+            Description = "Settled spins to play (default 10, or no limit with --hours)",
+        }, 0, int.MaxValue);
+        var hours = CliOptions.Parsed(new Option<double?>("--hours") { Description = "Play until H hours of game time have passed" },
+            (string text, out double? v) =>
+            {
+                v = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && double.IsFinite(h) && h > 0 ? h : null;
+                return v is not null;
+            }, "a number of hours above 0");
+        var seed = CliOptions.Int(new Option<int>("--seed") { Description = "Seed of the random draws", DefaultValueFactory = _ => 1 },
+            int.MinValue, int.MaxValue);
+        var dataDir = CliOptions.NonEmpty(new Option<string?>("--data-dir")
         {
             Description = "Folder of the saved game (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
-        };
+        }, "a folder name");
         var json = new Option<bool>("--json") { Description = "Print one JSON object" };
         var command = new Command("autoplay", "Play spins on the headless host and print the result");
         command.Options.Add(spins);
@@ -109,7 +117,7 @@ public static class AutoplayCommand
         // The bonuses come due on the clock, so the clock runs with game time.
         var clock = new AutoplayFreeCredits.GameTimeClock(DateTime.UtcNow);
         var services = DesktopServices.Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log,
-            Path.GetTempPath(), clock);
+            Path.GetTempPath(), clock: clock);
         using var host = new HeadlessHost(services);
         clock.Host = host;
         var game = GameScene.Build(host);

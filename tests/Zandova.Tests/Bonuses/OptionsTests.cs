@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zandova.Engine;
+using Zandova.Platform;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
 
@@ -63,15 +64,25 @@ public class OptionsTests
         Assert.Equal("android.settings.APP_NOTIFICATION_SETTINGS", Assert.Single(t.Intents.Started).Action);
     }
 
-    [Fact]
-    public void No_privacy_options_button_while_the_consent_side_does_not_ask_for_one()
+    [Theory]
+    [InlineData(true, PrivacyOptionsRequirementStatus.Required, true)]
+    [InlineData(true, PrivacyOptionsRequirementStatus.NotRequired, false)]
+    [InlineData(true, PrivacyOptionsRequirementStatus.Unknown, false)]
+    [InlineData(false, PrivacyOptionsRequirementStatus.Required, false)]
+    public void The_privacy_options_button_shows_only_when_the_consent_side_requires_it(bool adComponent,
+        PrivacyOptionsRequirementStatus status, bool shown)
     {
         var (t, game) = Started();
         using var _ = t;
-        t.Consent.IsPrivacyOptionsRequired = true;
-        game._adMob = null;
+        t.Consent.PrivacyOptionsRequirementStatus = status;
+        if (!adComponent) game._adMob = null;
         game.ShowSettings();
-        Assert.Null(Popup(game).Find("Privacy Options"));
+        var button = Popup(game).Find("Privacy Options");
+        Assert.Equal(shown, button is not null);
+        if (button is null) return;
+        Assert.Equal(new Vector2(-145, -440), button.LocalPosition);
+        t.Click(button);
+        Assert.Contains("privacy options", t.Consent.Calls);
     }
 
     [Fact]

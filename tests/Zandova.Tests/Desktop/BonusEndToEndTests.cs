@@ -43,6 +43,7 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
 
         using (var game = _x.Launch(data, seed: 1, clock, $"--screenshot \"{shot}\""))
         {
+            game.DeclineReminders();
             game.Click(SPIN);
             game.Click(HOURLY);
             game.WaitForSaved("Credit", (5 + Game.HOURLY_REWARD).ToString());
@@ -73,18 +74,23 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_x.Root, "win");
         var shot = Path.Combine(_x.Root, "achievements.png");
 
-        // Seed 1 makes the first spin of a new game a win.
         using (var game = _x.Launch(data, seed: 1, more: $"--screenshot \"{shot}\""))
         {
-            game.Click(SPIN);
-            game.WaitForSaved("SpinCount", "1");
+            game.DeclineReminders();
+            // Spin until a spin wins, whatever the draws before it.
+            for (int spin = 1; XSession.ReadSaved(data, "WinAll") is null or "0"; spin++)
+            {
+                Assert.True(spin <= 20, "twenty spins without a win");
+                game.Click(SPIN);
+                game.WaitForSaved("SpinCount", spin.ToString());
+            }
             game.Click(OPTIONS);
             game.Click(ACHIEVEMENTS);
             game.Quit();
         }
         long winAll;
         using (XSession.Saved(data)) winAll = SecurityPlayerPrefs.GetLong("WinAll", 0);
-        Assert.True(winAll > 0, "the chosen seed should make the first spin a win");
+        Assert.True(winAll > 0);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, GameReports.FILE_NAME)));
         var board = doc.RootElement.GetProperty("leaderboards").GetProperty(GPGames.leaderboard_total_winnings);

@@ -125,6 +125,9 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
             Thread.Sleep(300);
         }
 
+        /// <summary>A first start asks to send reminders on a card near the top; "DON'T ALLOW" puts it away.</summary>
+        public void DeclineReminders() => Click(new Vector2(-125, 243));
+
         public void Key(string key)
         {
             session.Run("xdotool", $"keydown {key}");
