@@ -116,10 +116,10 @@ public class FreeCreditsTests
     }
 
     [Theory]
-    [InlineData("HourlyObject", "hourly", Game.HOURLY_REWARD, 1, "00:59:59", 30)]
-    [InlineData("DailyObject", "daily", Game.DAILY_REWARD, 24, "23:59:59", 50)]
-    public void Collecting_pays_at_once_saves_and_counts_the_popup_up_with_a_shower(string button, string key, int reward,
-        int hours, string countdown, int coins)
+    [InlineData("HourlyObject", "hourly", Game.HOURLY_REWARD, 1, "00:59:59", 30, Game.HOURLY_REMINDER, Game.HOURLY_TITLE)]
+    [InlineData("DailyObject", "daily", Game.DAILY_REWARD, 24, "23:59:59", 50, Game.DAILY_REMINDER, Game.DAILY_TITLE)]
+    public void Collecting_pays_at_once_saves_reminds_and_counts_the_popup_up_with_a_shower(string button, string key, int reward,
+        int hours, string countdown, int coins, int reminder, string title)
     {
         using var rig = new FreeCreditsRig();
         rig.BonusesIn(Due, Due);
@@ -137,6 +137,10 @@ public class FreeCreditsTests
         Assert.Equal(Utilities.DateTimeToText(now.AddHours(hours)), SecurityPlayerPrefs.GetString(key, ""));
         Assert.False(rig.Bonus(button).Interactable);
         Assert.True(rig.Game.isRunningEffect);
+        // The reminder is moved to the new time, whole seconds from now.
+        var note = rig.T.Notifications.Scheduled[reminder];
+        Assert.Equal((title, Game.PLAY_MESSAGE), (note.Title, note.Text));
+        Assert.Equal(rig.T.Clock.Now.AddHours(hours), note.FireTime);
 
         // A second click on the collected bonus pays nothing.
         rig.Bonus(button).Click();
@@ -258,15 +262,25 @@ public class FreeCreditsTests
     }
 
     [Fact]
-    public void A_video_bonus_is_saved_at_once_shown_only_after_COLLECT_and_skips_the_interstitial()
+    public void A_watched_video_is_saved_at_once_shown_only_after_COLLECT_and_skips_the_interstitial()
     {
         using var rig = new FreeCreditsRig();
+        rig.T.Ads.CompleteInit();
+        var interstitial = rig.T.Ads.FillInterstitial();
         rig.Open();
-        rig.Game.OnVideoDone(false);
+        var video = rig.T.Ads.FillRewarded();
+        rig.T.Click(rig.Popup!.Find("RwardAds")!);
+        Assert.True(video.Shown);
+        // Closed before its end: nothing.
+        video.RaiseClosed();
+        rig.Frames(2);
         Assert.Null(rig.FreeView.Find("Title"));
         Assert.Equal(Game.CREDITS, rig.Game._credit);
 
-        rig.Game.OnVideoDone(true);
+        video = rig.T.Ads.FillRewarded();
+        rig.T.Click(rig.Popup!.Find("RwardAds")!);
+        video.EarnReward();
+        video.RaiseClosed();
         long credit = Game.CREDITS + Game.AD_REWARD;
         Assert.Equal(credit, SecurityPlayerPrefs.GetLong("Credit", 0));
         Assert.Equal("EARNED COINS", rig.FreeView.Find("Title")!.GetComponent<Text>()!.Content);
@@ -283,7 +297,26 @@ public class FreeCreditsTests
 
         rig.T.Click(rig.Popup!.Find("Close")!);
         Assert.Null(rig.FreeView.Find("Blackscreen"));
+        Assert.False(interstitial.Shown);
         Assert.Empty(rig.PercentDraws());
+    }
+
+    [Fact]
+    public void Closing_without_a_video_bonus_keeps_the_loading_layer_until_the_interstitial_ends()
+    {
+        using var rig = new FreeCreditsRig();
+        rig.T.Ads.CompleteInit();
+        var interstitial = rig.T.Ads.FillInterstitial();
+        rig.Open();
+        rig.T.Click(rig.Popup!.Find("Close")!);
+        Assert.True(interstitial.Shown);
+        Assert.Null(rig.Popup);
+        Assert.Equal(Game.LOADING_TEXT, rig.FreeView.Find("Blackscreen")!.Find("Loading")!.GetComponent<Text>()!.Content);
+
+        interstitial.RaiseClosed();
+        rig.Frames(1);
+        Assert.Null(rig.FreeView.Find("Blackscreen"));
+        Assert.Single(rig.PercentDraws());
     }
 
     [Fact]
