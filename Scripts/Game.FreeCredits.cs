@@ -101,32 +101,31 @@ public partial class Game
     public void OnHourlyCollect()
     {
         if (!isHourly) return;
-        PlaySound(buttonSound, 0);
-        var now = Host.Services.Clock.UtcNow;
-        _hourlyDate = now.AddHours(1);
-        SecurityPlayerPrefs.SetString("hourly", Utilities.DateTimeToText(_hourlyDate));
-        PayBonus(HOURLY_REWARD);
-        isHourly = false;
-        if (_hourlyButton is not null) _hourlyButton.Interactable = false;
-        _hourlyTimer?.Reset(_hourlyDate);
-        StartBonusShower(30);
-        SendNotification(HOURLY_REMINDER, WholeSecondsUntil(_hourlyDate, now), HOURLY_TITLE, PLAY_MESSAGE);
-        if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
+        CollectBonus(ref isHourly, ref _hourlyDate, "hourly", TimeSpan.FromHours(1), HOURLY_REWARD, 30, HOURLY_REMINDER,
+            HOURLY_TITLE, _hourlyButton, _hourlyTimer);
     }
 
     public void OnDailyCollect()
     {
         if (!isDaily) return;
+        CollectBonus(ref isDaily, ref _dailyDate, "daily", TimeSpan.FromDays(1), DAILY_REWARD, 50, DAILY_REMINDER,
+            DAILY_TITLE, _dailyButton, _dailyTimer);
+    }
+
+    /// <summary>The steps both bonuses share: the next time one period from now, saved; pay, shower and reminder.</summary>
+    private void CollectBonus(ref bool ready, ref DateTime date, string key, TimeSpan period, int reward, int coins,
+        int reminder, string title, Button? button, Timer? timer)
+    {
         PlaySound(buttonSound, 0);
         var now = Host.Services.Clock.UtcNow;
-        _dailyDate = now.AddDays(1);
-        SecurityPlayerPrefs.SetString("daily", Utilities.DateTimeToText(_dailyDate));
-        PayBonus(DAILY_REWARD);
-        isDaily = false;
-        if (_dailyButton is not null) _dailyButton.Interactable = false;
-        _dailyTimer?.Reset(_dailyDate);
-        StartBonusShower(50);
-        SendNotification(DAILY_REMINDER, WholeSecondsUntil(_dailyDate, now), DAILY_TITLE, PLAY_MESSAGE);
+        date = now + period;
+        SecurityPlayerPrefs.SetString(key, Utilities.DateTimeToText(date));
+        PayBonus(reward);
+        ready = false;
+        if (button is not null) button.Interactable = false;
+        timer?.Reset(date);
+        StartBonusShower(coins);
+        SendNotification(reminder, WholeSecondsUntil(date, now), title, PLAY_MESSAGE);
         if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
     }
 

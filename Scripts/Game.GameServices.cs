@@ -14,38 +14,29 @@ public partial class Game
     }
 
     /// <summary>The main screen's and the options' leaderboard button.</summary>
-    public void OnLeaderBoard()
-    {
-        PlaySound(buttonSound, 0);
-        var services = Host.Services.GameServices;
-        if (services.IsSignedIn)
-        {
-            services.ShowLeaderboards();
-            return;
-        }
-        services.SignIn(true, status =>
-        {
-            if (status != SignInStatus.Success) return;
-            SaveLeaderboard();
-            Host.Services.GameServices.ShowLeaderboards();
-        });
-    }
+    public void OnLeaderBoard() => OpenGameServicesScreen(ShowLeaderboards);
 
     /// <summary>The options' achievements button.</summary>
-    public void OnAchievement()
+    public void OnAchievement() => OpenGameServicesScreen(ShowAchievements);
+
+    private static void ShowLeaderboards(IGameServices services) => services.ShowLeaderboards();
+    private static void ShowAchievements(IGameServices services) => services.ShowAchievements();
+
+    // Signed in, the screen opens at once; otherwise only a successful sign-in opens it, after the score is sent.
+    private void OpenGameServicesScreen(Action<IGameServices> show)
     {
         PlaySound(buttonSound, 0);
         var services = Host.Services.GameServices;
         if (services.IsSignedIn)
         {
-            services.ShowAchievements();
+            show(services);
             return;
         }
         services.SignIn(true, status =>
         {
             if (status != SignInStatus.Success) return;
             SaveLeaderboard();
-            Host.Services.GameServices.ShowAchievements();
+            show(Host.Services.GameServices);
         });
     }
 

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Xunit.Abstractions;
-using Zandova.Engine;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
 using RL = Raylib_cs.Raylib;
@@ -26,60 +23,28 @@ public sealed class XdotoolFactAttribute : FactAttribute
 public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     // Seed 11 makes the first spin of a new game a small win, so the payout is exercised too
-    // (start-up's own draws, such as the greetings' hours, come first).
+    // (the reminder schedule draws its hours before the first spin).
     private const int SEED = 11;
-    private const int WINDOW_W = 540, WINDOW_H = 960;
-    private const int DEVICE_W = 720, DEVICE_H = 1280;
+    private const int DEVICE_W = XSession.DEVICE_W, DEVICE_H = XSession.DEVICE_H;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("zandova-e2e-").FullName;
-    private Process? _xvfb;
-    private string? _display;
+    private readonly XSession _x = new(output);
 
-    public void Dispose()
-    {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        _xvfb?.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _x.Dispose();
 
     [XdotoolFact]
     public void A_clicked_spin_is_saved_and_shown_again_after_a_restart()
     {
-        StartDisplay();
-        string data = Path.Combine(_root, "game");
+        _x.StartDisplay();
+        string data = Path.Combine(_x.Root, "game");
 
-        using (var game = Launch(data, "--window", $"{WINDOW_W}x{WINDOW_H}"))
+        using (var game = _x.Launch(data, SEED))
         {
-            var window = WaitForWindow(game);
-            Thread.Sleep(1500); // the first frames: start-up and the main screen
-            var (x, y, w, h) = WindowGeometry(window);
-            var spin = ToPixels(new Vector2(240, -400), w, h);
-            // Real pointer events (XTEST), held for a few frames as a finger would: the window reads the
-            // button once per frame, so a press and release between two frames would not be seen.
-            Run("xdotool", $"mousemove {x + spin.X:0} {y + spin.Y:0}");
-            Thread.Sleep(300);
-            Run("xdotool", "mousedown 1");
-            Thread.Sleep(100);
-            Run("xdotool", "mouseup 1");
-
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (ReadSaved(data, "SpinCount") != "1")
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the spin was never settled and saved");
-                Assert.False(game.HasExited, "the game quit during the spin");
-                Thread.Sleep(200);
-            }
-            // Ctrl is read as held when the Q arrives, so it goes down first and up last.
-            Run("xdotool", "keydown ctrl");
-            Thread.Sleep(100);
-            Run("xdotool", "keydown q");
-            Thread.Sleep(100);
-            Run("xdotool", "keyup q keyup ctrl");
-            Assert.True(game.WaitForExit(15000), "the game did not quit on Ctrl+Q");
-            Assert.Equal(0, game.ExitCode);
+            game.Click(new Vector2(240, -400));
+            game.WaitForSaved("SpinCount", "1");
+            game.Quit();
         }
 
-        using var saved = Saved(data);
+        using var saved = XSession.Saved(data);
         int[] stops = Array.ConvertAll(SecurityPlayerPrefs.GetString("Reel", "").Split('|'), int.Parse);
         int win = WinOf(stops, lines: 9);
         output.WriteLine($"stops {string.Join(",", stops)}, win {win}");
@@ -97,23 +62,6 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.NotEqual(different, shown);
     }
 
-    // ---- the display -------------------------------------------------------------------------
-
-    /// <summary>A private server, so xdotool and the game share a display no other test touches.</summary>
-    private void StartDisplay()
-    {
-        var psi = new ProcessStartInfo(Which("Xvfb")!, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        _xvfb = Process.Start(psi)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLine();
-        Assert.True(int.TryParse(line, out int n), "Xvfb did not report its display");
-        _display = ":" + n;
-    }
-
     internal static string? Which(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -121,83 +69,10 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         return null;
     }
 
-    private ProcessStartInfo Info(string file, string args)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = _display;
-        return psi;
-    }
-
-    private string Run(string file, string args)
-    {
-        using var p = Process.Start(Info(file, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30000), $"{file} {args} hung");
-        Assert.True(p.ExitCode == 0, $"{file} {args}: {stderr.Result}");
-        return stdout.Result;
-    }
-
-    // ---- the game ----------------------------------------------------------------------------
-
-    private Process Launch(string dataDir, params string[] more)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
-        var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {SEED} --mute --device {DEVICE_W}x{DEVICE_H} " + string.Join(' ', more);
-        var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args))!;
-        p.OutputDataReceived += (_, e) => { };
-        p.ErrorDataReceived += (_, e) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private string WaitForWindow(Process game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game quit before showing its window");
-            using var p = Process.Start(Info("xdotool", "search --onlyvisible --name ^ZANDOVA$"))!;
-            var id = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
-            if (p.ExitCode == 0 && id.Length > 0) return id.Split('\n')[0];
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException("no ZANDOVA window appeared");
-    }
-
-    private (int X, int Y, int W, int H) WindowGeometry(string window)
-    {
-        int x = 0, y = 0, w = 0, h = 0;
-        foreach (var line in Run("xdotool", $"getwindowgeometry --shell {window}").Split('\n'))
-        {
-            if (line.StartsWith("X=")) x = int.Parse(line[2..]);
-            if (line.StartsWith("Y=")) y = int.Parse(line[2..]);
-            if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
-            if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
-        }
-        output.WriteLine($"window at {x},{y} size {w}x{h}");
-        return (x, y, w, h);
-    }
-
-    /// <summary>A design point (centre origin, y up) in a target of the given pixels: the canvas letterboxed to fit.</summary>
-    private static Vector2 ToPixels(Vector2 design, int w, int h)
-    {
-        var canvas = new Vector2(640f, 640f * DEVICE_H / DEVICE_W);
-        float scale = MathF.Min(w / canvas.X, h / canvas.Y);
-        return new Vector2(w / 2f + design.X * scale, h / 2f - design.Y * scale);
-    }
-
     private string Screenshot(string dataDir, string name)
     {
-        var path = Path.Combine(_root, name);
-        using var game = Launch(dataDir, "--frames 30", $"--screenshot \"{path}\"");
-        Assert.True(game.WaitForExit(60000), "the screenshot run did not end");
-        Assert.Equal(0, game.ExitCode);
+        var path = Path.Combine(_x.Root, name);
+        _x.RunToEnd(dataDir, SEED, $"--frames 30 --screenshot \"{path}\"");
         Assert.True(File.Exists(path), "no screenshot written");
         return path;
     }
@@ -210,8 +85,8 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         {
             Assert.Equal((DEVICE_W, DEVICE_H), (image.Width, image.Height));
             // The reel area lies 110 below the machine's centre; its panels span 3 x 197 apart, 170 x 260 each.
-            var topLeft = ToPixels(new Vector2(-282, 20), DEVICE_W, DEVICE_H);
-            var bottomRight = ToPixels(new Vector2(282, -240), DEVICE_W, DEVICE_H);
+            var topLeft = XSession.ToPixels(new Vector2(-282, 20), DEVICE_W, DEVICE_H);
+            var bottomRight = XSession.ToPixels(new Vector2(282, -240), DEVICE_W, DEVICE_H);
             int x0 = (int)topLeft.X, y0 = (int)topLeft.Y, x1 = (int)bottomRight.X, y1 = (int)bottomRight.Y;
             var pixels = new uint[(x1 - x0) * (y1 - y0)];
             int i = 0;
@@ -226,40 +101,8 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    // ---- saved data --------------------------------------------------------------------------
-
-    /// <summary>A host whose store holds what the game wrote to prefs.json, for reading through the secure store.</summary>
-    private static TestHost Saved(string dataDir)
-    {
-        var prefs = new FakePreferenceStore();
-        var file = Path.Combine(dataDir, "prefs.json");
-        if (File.Exists(file))
-            foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!)
-                prefs.Entries[k] = v;
-        return new TestHost(prefs: prefs);
-    }
-
-    private static string? ReadSaved(string dataDir, string key)
-    {
-        try
-        {
-            using var t = Saved(dataDir);
-            var value = SecurityPlayerPrefs.GetString(key, "");
-            return value == "" ? null : value;
-        }
-        catch (IOException) { return null; }
-        catch (JsonException) { return null; }
-    }
-
-    private string FreshGameWithStops(int[] stops, string name)
-    {
-        var dir = Path.Combine(_root, name);
-        Directory.CreateDirectory(dir);
-        var prefs = new FakePreferenceStore();
-        using (new TestHost(prefs: prefs)) SecurityPlayerPrefs.SetString("Reel", string.Join('|', stops));
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs.Entries));
-        return dir;
-    }
+    private string FreshGameWithStops(int[] stops, string name) =>
+        _x.GameWith(name, () => SecurityPlayerPrefs.SetString("Reel", string.Join('|', stops)));
 
     /// <summary>What the machine pays for these stops with this many lines.</summary>
     private static int WinOf(int[] stops, int lines)
