@@ -30,12 +30,12 @@ internal sealed class GameScreens(LocalGameServices services)
     public void ShowSignIn(Action<SignInStatus> answer)
     {
         var (dim, panel) = Frame("GameServicesSignIn", new Vector2(540, 460));
-        Title(panel, SIGN_IN_TITLE, 200, 50);
+        Title(panel, SIGN_IN_TITLE, 165, 50);
         Game.CreatePopupLabel(panel, "Body", Game.COMMON_FONT,
             "Sign in to keep your lifetime winnings on the leaderboard and collect achievements.", 27, Color.White,
-            new Vector2(470, 110), new Vector2(0, 85), OUTLINE);
+            new Vector2(470, 110), new Vector2(0, 70), OUTLINE);
         Game.CreatePopupLabel(panel, "Player", Game.BOLD_FONT, services.Player, 40, GOLD, new Vector2(470, 70),
-            new Vector2(0, -10), OUTLINE);
+            new Vector2(0, -30), OUTLINE);
         bool answered = false;
         void Answer(SignInStatus status)
         {
