@@ -24,6 +24,7 @@ public sealed class GameReports
     private readonly object _lock = new();
     private readonly Dictionary<string, Board> _boards = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Unlock> _achievements = new(StringComparer.Ordinal);
+    private bool _writeFailing;
 
     private sealed class Board
     {
@@ -98,10 +99,14 @@ public sealed class GameReports
         try
         {
             AtomicFile.WriteAllBytes(_path, Serialize());
+            if (_writeFailing) _log.Info($"Game-services reports are written to {_path} again.");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not write game-services reports to {_path}: {e.Message}");
+            // Once per failing stretch: every winning spin reports again.
+            if (!_writeFailing) _log.Error($"Could not write game-services reports to {_path}: {e.Message}");
+            _writeFailing = true;
         }
     }
 

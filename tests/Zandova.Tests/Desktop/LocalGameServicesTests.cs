@@ -64,6 +64,21 @@ public class GameReportsTests
         Assert.Equal(new ScoreEntry(9, T0.AddMinutes(9)), reports.Best(BOARD));
     }
 
+    [Fact]
+    public void A_failing_write_keeps_the_reports_in_memory_and_says_so_once()
+    {
+        using var dir = new TempFolder();
+        // A folder where the file should be: every rename onto it fails.
+        Directory.CreateDirectory(dir.File(GameReports.FILE_NAME));
+        var log = new ListLog();
+        var reports = new GameReports(dir.Path, log);
+        reports.AddScore(BOARD, 10, T0);
+        reports.AddScore(BOARD, 20, T0.AddMinutes(1));
+        Assert.Equal(20, reports.Best(BOARD)!.Value.Score);
+        Assert.Single(log.Lines, l => l.StartsWith("error:"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[1, 2]")]
