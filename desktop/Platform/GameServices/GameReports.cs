@@ -155,13 +155,14 @@ public sealed class GameReports
 
     private void Load()
     {
-        if (!File.Exists(_path)) return;
         string? problem;
         try
         {
-            problem = Parse(File.ReadAllBytes(_path));
+            var bytes = AtomicFile.ReadAllBytes(_path);
+            if (bytes is null) return;
+            problem = Parse(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             problem = e.Message;
         }

@@ -68,10 +68,10 @@ public class GameReportsTests
     public void A_failing_write_keeps_the_reports_in_memory_and_says_so_once()
     {
         using var dir = new TempFolder();
-        // A folder where the file should be: every rename onto it fails.
-        Directory.CreateDirectory(dir.File(GameReports.FILE_NAME));
         var log = new ListLog();
         var reports = new GameReports(dir.Path, log);
+        // A folder where the file should be: every rename onto it fails.
+        Directory.CreateDirectory(dir.File(GameReports.FILE_NAME));
         reports.AddScore(BOARD, 10, T0);
         reports.AddScore(BOARD, 20, T0.AddMinutes(1));
         Assert.Equal(20, reports.Best(BOARD)!.Value.Score);
