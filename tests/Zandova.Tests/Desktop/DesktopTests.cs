@@ -98,6 +98,8 @@ public class CommandLineTests
     [InlineData("--safe-insets 88,34,0,0 --dpi 480 --window 450x800 --fullscreen")]
     [InlineData("--frames 3 --screenshot out.png --seed 7 --mute --data-dir /tmp/z")]
     [InlineData("bench --frames 100 --json")]
+    [InlineData("autoplay --hours 0.5 --json")]
+    [InlineData("autoplay --spins 5000 --hours 12 --seed 3")]
     public void Valid_options_parse(string args) => Assert.Empty(Parse(args).Errors);
 
     [Theory]
@@ -108,6 +110,8 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames")]
     [InlineData("--dpi -1", "--dpi")]
     [InlineData("bench --frames 0", "--frames")]
+    [InlineData("autoplay --hours 0", "--hours")]
+    [InlineData("autoplay --hours soon", "--hours")]
     [InlineData("--device 720x1280 --safe-insets 640,640,0,0", "--safe-insets")]
     [InlineData("bench --device 100x100 --safe-insets 0,0,50,50", "--safe-insets")]
     public void Bad_values_are_reported_by_option(string args, string option) =>
@@ -143,6 +147,7 @@ public class CommandLineTests
     {
         var root = PlayCommand.Create();
         root.Subcommands.Add(BenchCommand.Create());
+        root.Subcommands.Add(AutoplayCommand.Create());
         return root.Parse(args);
     }
 }
