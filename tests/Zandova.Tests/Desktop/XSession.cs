@@ -50,6 +50,8 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = _display;
+        // No house ads unless a test asks for them: no consent form, no banner, no ad between screens.
+        psi.Environment["ZANDOVA_ADS"] = "off";
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         return psi;
