@@ -238,13 +238,14 @@ public class FreeCreditsTests
     }
 
     [Theory]
-    // isReview, spins, open count, draws, review shown, draws made
-    [InlineData(false, 51, 0, new[] { 4 }, true, 1)]
-    [InlineData(false, 51, 6, new[] { 5, 29 }, false, 2)]
-    [InlineData(true, 51, 6, new[] { 0, 30 }, false, 2)]
-    [InlineData(false, 50, 5, new[] { 0 }, false, 1)]
+    // isReview, spins, open count, draws, review shown, draws made, cross-promotion fetched
+    [InlineData(false, 51, 6, new[] { 4 }, true, 1, false)]
+    [InlineData(false, 51, 6, new[] { 5, 29 }, false, 2, true)]
+    [InlineData(true, 51, 6, new[] { 0, 30 }, false, 2, false)]
+    [InlineData(true, 51, 6, new[] { 0, 29 }, false, 2, true)]
+    [InlineData(false, 50, 5, new[] { 0 }, false, 1, false)]
     public void Closing_without_a_video_bonus_draws_the_review_then_the_cross_promotion_chance(bool reviewed, int spins,
-        int openCount, int[] script, bool review, int draws)
+        int openCount, int[] script, bool review, int draws, bool fetched)
     {
         var random = new ScriptedRandom();
         using var rig = new FreeCreditsRig(random);
@@ -253,8 +254,11 @@ public class FreeCreditsTests
         SecurityPlayerPrefs.SetInt("OpenCount", openCount);
         rig.Open();
         random.When(0, 100, script);
+        rig.T.Http.Requests.Clear();
         rig.T.Click(rig.Popup!.Find("Close")!);
+        rig.Frames(2);
 
+        Assert.Equal(fetched, rig.T.Http.Requests.Count > 0);
         Assert.Null(rig.Popup);
         Assert.Null(rig.FreeView.Find("Blackscreen"));
         Assert.Equal(review, rig.ReviewShown());
