@@ -77,8 +77,9 @@ public sealed class DesktopSession : IDisposable
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        pump.AddComponent(new NotificationPump { Service = notifications });
-        return new NotificationScreens(host, game, notifications);
+        var screens = new NotificationScreens(host, game, notifications);
+        pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
+        return screens;
     }
 
     public DesktopOptions Options { get; }

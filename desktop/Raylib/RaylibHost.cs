@@ -20,6 +20,9 @@ public sealed class RaylibHost : Host
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Q, Key.Q),
     ];
 
+    /// <summary>Frames a second while minimised: enough to deliver reminders and notice the restore.</summary>
+    public const int BACKGROUND_FPS = 10;
+
     private readonly RaylibResources _resources;
     private bool _disposed;
 
@@ -44,8 +47,13 @@ public sealed class RaylibHost : Host
     /// </summary>
     public void PollInput()
     {
-        // Minimised or hidden, the game is in the background; restored, it returns.
-        SetPaused(IsWindowMinimized() || IsWindowHidden());
+        // Minimised or hidden, the game is in the background (and needs few frames); restored, it returns.
+        bool background = IsWindowMinimized() || IsWindowHidden();
+        if (background != IsPaused)
+        {
+            SetTargetFPS(background ? BACKGROUND_FPS : TargetFrameRate);
+            SetPaused(background);
+        }
         var viewport = WindowViewport;
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));

@@ -13,7 +13,9 @@ public static class RaylibWindow
     /// the monitor's height.</summary>
     public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint;
+        // Always run: minimised, the game still delivers due reminders and notices being restored
+        // (the host slows its frames down meanwhile).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(size?.Width ?? 540, size?.Height ?? 960, TITLE);

@@ -242,5 +242,11 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 public sealed class NotificationPump : Component
 {
     public DesktopNotifications? Service { get; set; }
-    protected override void Update(in FrameTime time) => Service?.Tick();
+    public NotificationScreens? Screens { get; set; }
+
+    protected override void Update(in FrameTime time)
+    {
+        Service?.Tick();
+        Screens?.Tick();
+    }
 }

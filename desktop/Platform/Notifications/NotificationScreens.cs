@@ -83,6 +83,29 @@ public sealed class NotificationScreens
         Refresh();
     }
 
+    /// <summary>
+    /// Once a frame: the card steps aside while any popup of the game or another platform screen is open,
+    /// so it never covers a popup's own buttons, and comes back when the screen is clear.
+    /// </summary>
+    public void Tick()
+    {
+        if (Prompt is not { } frame) return;
+        bool clear = !HasPopup(_game.bannerView, 0) && !HasPopup(_game.freeView, 0) && !HasPopup(_game.gameView, 1) &&
+                     !HasPopup(_host.Overlay, 1);
+        if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
+    }
+
+    // The main screen is the game view's one child of its own; the overlay holds the card itself.
+    private static bool HasPopup(Element? view, int own)
+    {
+        if (view is null) return false;
+        var children = view.Children;
+        int open = 0;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed && children[i].ActiveSelf) open++;
+        return open > own;
+    }
+
     private void Answer(bool granted)
     {
         _service.Answer(granted);

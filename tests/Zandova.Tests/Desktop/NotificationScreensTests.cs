@@ -79,6 +79,21 @@ public sealed class NotificationScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_prompt_steps_aside_while_a_popup_is_open()
+    {
+        using var w = new Window(_dir);
+        Assert.True(w.Screens.Prompt!.ActiveSelf);
+        w.Game.ShowBanner(new Picture(400, 900, new byte[400 * 900 * 4]), "https://example.test");
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        Assert.False(w.Screens.Prompt!.ActiveSelf);
+        Assert.True(w.Host.IsReachable(w.Host.Find("Close")!));
+
+        w.Click("Close");
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        Assert.True(w.Screens.Prompt!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_settings_panel_turns_reminders_off_and_on_and_escape_closes_it()
     {
         using var w = new Window(_dir);
