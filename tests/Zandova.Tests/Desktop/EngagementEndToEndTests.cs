@@ -57,7 +57,7 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
         var prompt = Path.Combine(_root, "prompt.png");
         var final = Path.Combine(_root, "final.png");
         var game = Launch(data, server, "--window", "540x960", "--screenshot", final);
-        var window = WaitForWindow(game);
+        var window = SpinEndToEndTests.WaitForWindow(game, _display);
         var schedule = Path.Combine(data, NotificationSchedule.FILE_NAME);
         Until(() => File.Exists(schedule), "the schedule was written at start-up");
         Thread.Sleep(1000);
@@ -175,19 +175,6 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    private string WaitForWindow(Process game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game quit before showing its window");
-            var (code, id) = TryXdotool("search --onlyvisible --name ^ZANDOVA$");
-            if (code == 0 && id.Length > 0) return id.Split('\n')[0];
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException("no ZANDOVA window appeared");
     }
 
     private (int Code, string Output) TryXdotool(string args)
