@@ -202,10 +202,13 @@ public class BannerTests
         r.T.Frames(30);
         Assert.Null(r.Popup);
 
-        r.T.Http.Release();      // the text answer, from another thread
-        r.T.Frames(2);
-        r.T.Http.Release();      // the picture
-        r.T.Frames(2);
+        // The text answer, the picture, the cached copy: each from another thread, each landing a frame later.
+        for (int answer = 0; answer < 3; answer++)
+        {
+            Assert.Null(r.Popup);
+            r.T.Http.Release();
+            r.T.Frames(2);
+        }
         Assert.NotNull(r.Popup);
     }
 
