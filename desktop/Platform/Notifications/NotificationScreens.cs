@@ -90,19 +90,19 @@ public sealed class NotificationScreens
     public void Tick()
     {
         if (Prompt is not { } frame) return;
-        bool clear = !HasPopup(_game.bannerView, 0) && !HasPopup(_game.freeView, 0) && !HasPopup(_game.gameView, 1) &&
-                     !HasPopup(_host.Overlay, 1);
+        bool clear = !HasPopup(_game.bannerView, null, 0) && !HasPopup(_game.freeView, null, 0) &&
+                     !HasPopup(_game.gameView, null, 1) && !HasPopup(_host.Overlay, frame, 0);
         if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
     }
 
-    // The main screen is the game view's one child of its own; the overlay holds the card itself.
-    private static bool HasPopup(Element? view, int own)
+    // The main screen is the game view's one child of its own; the card itself does not count.
+    private static bool HasPopup(Element? view, Element? card, int own)
     {
         if (view is null) return false;
         var children = view.Children;
         int open = 0;
         for (int i = 0; i < children.Count; i++)
-            if (!children[i].IsDestroyed && children[i].ActiveSelf) open++;
+            if (children[i] != card && !children[i].IsDestroyed && children[i].ActiveSelf) open++;
         return open > own;
     }
 

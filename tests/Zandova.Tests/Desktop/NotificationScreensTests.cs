@@ -91,6 +91,14 @@ public sealed class NotificationScreensTests : IDisposable
         w.Click("Close");
         w.Host.Step(HeadlessHost.DefaultFrame);
         Assert.True(w.Screens.Prompt!.ActiveSelf);
+
+        // A platform screen of its own (the settings panel) keeps it aside for as long as it is open.
+        Utilities.OpenNotificationSettings();
+        for (int i = 0; i < 4; i++)
+        {
+            w.Host.Step(HeadlessHost.DefaultFrame);
+            Assert.False(w.Screens.Prompt!.ActiveSelf);
+        }
     }
 
     [Fact]
