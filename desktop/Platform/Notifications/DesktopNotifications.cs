@@ -83,7 +83,8 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         if (n.ShownId != 0)
         {
             _replaces[id] = n.ShownId;
-            _ = _notifier.CloseAsync(n.ShownId);
+            var shownId = n.ShownId;
+            _ = Task.Run(() => _notifier.CloseAsync(shownId));
         }
         _schedule.Remove(id);
         _dirty = true;
@@ -169,7 +170,8 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             n.Delivered = true;
             _dirty = true;
             count++;
-            (shown ??= new()).Add(Show(n));
+            // The bus is spoken to off the main thread, from connecting on.
+            (shown ??= new()).Add(Task.Run(() => Show(n)));
         }
         if (_dirty) Flush();
         return count;
