@@ -31,6 +31,8 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private DateTime _fileStamp;
     private bool _dirty;
     private long _nextCheck;
+    // The earliest fire time (local ticks) that asks for work: the once-a-second check compares only this.
+    private long _nextDue = long.MaxValue;
     private Action<Action>? _post;
 
     /// <param name="imagesFolder">Where "icon_0" and "icon_1" are found as PNG files; null: no icons.</param>
@@ -45,6 +47,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _schedule = NotificationSchedule.Load(directory, log);
         _fileStamp = Stamp();
         Permission = AnswerOf(_schedule);
+        FindNextDue();
     }
 
     public IReadOnlyList<NotificationChannel> Channels => _channels;
@@ -88,6 +91,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         }
         _schedule.Remove(id);
         _dirty = true;
+        FindNextDue();
     }
 
     public void Update(int id, LocalNotification notification) => Put(id, notification);
@@ -99,6 +103,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         uint shown = _schedule.Find(id)?.ShownId ?? (_replaces.Remove(id, out var stale) ? stale : 0);
         _schedule.Put(ScheduledNotification.From(id, notification, shown));
         _dirty = true;
+        FindNextDue();
     }
 
     public void RequestPermission()
@@ -124,6 +129,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _schedule.Permission = granted ? GRANTED : DENIED;
         Permission = granted ? NotificationPermission.Granted : NotificationPermission.Denied;
         _dirty = true;
+        FindNextDue();
         Flush();
         PermissionChanged?.Invoke(granted);
     }
@@ -136,14 +142,19 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         return true;
     }
 
-    /// <summary>Once a frame: the burst's changes to the file, and every second the due notifications.</summary>
+    /// <summary>
+    /// Once a frame: the burst's changes to the file, and every second whether a notification is due. Only a
+    /// due one costs more than a comparison (the file is looked at then, in case the deliver command showed it).
+    /// </summary>
     public void Tick()
     {
         if (_dirty) Flush();
         long now = _clock.UtcTicks;
         if (now < _nextCheck) return;
         _nextCheck = now + CHECK_TICKS;
-        DeliverDue(_clock.Now, out _);
+        var local = _clock.Now;
+        if (local.Ticks < _nextDue) return;
+        DeliverDue(local, out _);
     }
 
     /// <summary>
@@ -174,6 +185,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             (shown ??= new()).Add(Task.Run(() => Show(n)));
         }
         if (_dirty) Flush();
+        FindNextDue();
         return count;
     }
 
@@ -222,6 +234,20 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _schedule = NotificationSchedule.Load(_directory, _log);
         _fileStamp = Stamp();
         if (Permission != NotificationPermission.Pending || _schedule.Permission is not null) Permission = AnswerOf(_schedule);
+        FindNextDue();
+    }
+
+    // Unanswered, nothing is due yet: the reminders wait for the answer.
+    private void FindNextDue()
+    {
+        long next = long.MaxValue;
+        if (_schedule.Permission is not null)
+        {
+            var list = _schedule.Notifications;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].Delivered && list[i].FireTime.Ticks < next) next = list[i].FireTime.Ticks;
+        }
+        _nextDue = next;
     }
 
     private DateTime Stamp()
