@@ -27,6 +27,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private readonly List<NotificationChannel> _channels = new();
     // Shown ids of cancelled notifications, so the next bubble of the same id replaces a stale one.
     private readonly Dictionary<int, uint> _replaces = new();
+    private readonly object _recordLock = new();
     private NotificationSchedule _schedule;
     private DateTime _fileStamp;
     private bool _dirty;
@@ -195,7 +196,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             .ConfigureAwait(false);
         if (id is not uint shownId) return;
         if (_post is { } post) post(() => Record(n.Id, n.FireTime, shownId));
-        else Record(n.Id, n.FireTime, shownId);
+        else lock (_recordLock) Record(n.Id, n.FireTime, shownId); // the deliver command waits on all of them at once
     }
 
     // The bubble's id, kept on the entry if it is still the one that was shown.
