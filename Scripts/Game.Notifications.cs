@@ -85,8 +85,8 @@ public partial class Game
             SendNotification(r.Id, r.Delay, r.Title, r.Message);
         }
         var now = Host.Services.Clock.UtcNow;
-        if (!isHourly) SendNotification(101, WholeSecondsUntil(_hourlyDate, now), HOURLY_TITLE, PLAY_MESSAGE);
-        if (!isDaily) SendNotification(102, WholeSecondsUntil(_dailyDate, now), DAILY_TITLE, PLAY_MESSAGE);
+        if (!isHourly) SendNotification(HOURLY_REMINDER, WholeSecondsUntil(_hourlyDate, now), HOURLY_TITLE, PLAY_MESSAGE);
+        if (!isDaily) SendNotification(DAILY_REMINDER, WholeSecondsUntil(_dailyDate, now), DAILY_TITLE, PLAY_MESSAGE);
     }
 
     /// <summary>Whole seconds from <paramref name="now"/> to <paramref name="when"/>, the fraction dropped towards zero.</summary>

@@ -3,9 +3,21 @@ using Zandova.Engine;
 
 namespace Zandova.Scripts;
 
-/// <summary>Class-level helpers: the text form of stored date-times and the notification-settings link.</summary>
+/// <summary>Class-level helpers: the text form of stored date-times, the notification-settings link, and sums that
+/// stop at their type's limit.</summary>
 public static class Utilities
 {
+    /// <summary>a + b, held at the 64-bit limits instead of wrapping round to the other sign.</summary>
+    public static long AddSaturated(long a, long b)
+    {
+        long sum = unchecked(a + b);
+        // Overflow happened when both operands share a sign the sum lacks.
+        return ((a ^ sum) & (b ^ sum)) < 0 ? (a < 0 ? long.MinValue : long.MaxValue) : sum;
+    }
+
+    /// <summary>a + b, held at the 32-bit limits instead of wrapping round to the other sign.</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>The platform class whose static "currentActivity" is the running activity.</summary>
     public const string mainActivityClassName = "com.quillfen.zandova.MainActivity";
 

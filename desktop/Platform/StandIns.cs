@@ -42,38 +42,53 @@ public sealed class NoHttp : IHttp
 
 public sealed class NoAds : IAds
 {
-    public void Initialize(Action done) => done();
-    public void LoadBanner(string adUnitId, Action<float> loadedHeightPixels, Action<string> failed) => failed("no ads on this platform");
-    public void ShowBanner(bool show) { }
-    public void LoadInterstitial(string adUnitId, Action loaded, Action<string> failed) => failed("no ads on this platform");
-    public bool IsInterstitialReady => false;
-    public void ShowInterstitial(Action closed) => closed();
-    public void LoadRewarded(string adUnitId, Action loaded, Action<string> failed) => failed("no ads on this platform");
-    public bool IsRewardedReady => false;
-    public void ShowRewarded(Action<bool> closed) => closed(false);
-    public void SetMediationConsent(bool consent) { }
+    public bool RaiseAdEventsOnMainThread { get; set; }
+    public void Initialize(Action<IReadOnlyDictionary<string, AdapterStatus>> done) => done(new Dictionary<string, AdapterStatus>());
+    public void SetRequestConfiguration(RequestConfiguration configuration) { }
+    public AdSize GetPortraitAnchoredAdaptiveBannerSizeWithFullWidth() => new(360, 50);
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new NoBanner();
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done) => done(null, new AdError(3, "no ads on this platform"));
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) => done(null, new AdError(3, "no ads on this platform"));
+    public void SetFirstPartnerUsPrivacy(bool value) { }
+    public void SetFirstPartnerEuConsent(bool consent, string messageVersion) { }
+    public void SetSecondPartnerConsent(string key, bool value) { }
+
+    private sealed class NoBanner : IBannerView
+    {
+        public event Action? OnBannerAdLoaded { add { } remove { } }
+        public event Action<AdError>? OnBannerAdLoadFailed;
+        public event Action? OnAdFullScreenContentOpened { add { } remove { } }
+        public event Action? OnAdFullScreenContentClosed { add { } remove { } }
+        public void LoadAd(AdRequest request) => OnBannerAdLoadFailed?.Invoke(new AdError(3, "no ads on this platform"));
+        public float GetHeightInPixels() => 0;
+        public void Destroy() { }
+    }
 }
 
 public sealed class NoConsent : IConsent
 {
-    public void RequestInfoUpdate(Action<string?> done) => done(null);
-    public bool CanRequestAds => false;
-    public bool IsPrivacyOptionsRequired => false;
-    public void LoadAndShowFormIfRequired(Action<string?> done) => done(null);
-    public void ShowPrivacyOptionsForm(Action<string?> done) => done(null);
+    public void Update(ConsentRequestParameters request, Action<FormError?> done) => done(null);
+    public void LoadAndShowConsentFormIfRequired(Action<FormError?> done) => done(null);
+    public bool CanRequestAds() => false;
+    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus => PrivacyOptionsRequirementStatus.NotRequired;
+    public ConsentAnswer Answer => ConsentAnswer.Unknown;
+    public void ShowPrivacyOptionsForm(Action<FormError?> done) => done(null);
 }
 
 public sealed class NoVideoAds : IVideoAds
 {
-    public void Initialize(string gameId, bool testMode, Action<bool> done) => done(false);
-    public void Load(string placementId, Action<string> loaded, Action<string, string> failed) => failed(placementId, "no video network on this platform");
-    public void Show(string placementId, Action<string, bool> completed) => completed(placementId, false);
+    public void Initialize(string gameId, bool testMode, IVideoInitializationListener listener) =>
+        listener.OnInitializationFailed(VideoInitializationError.InternalError, "no video network on this platform");
+    public void Load(string placementId, IVideoLoadListener listener) =>
+        listener.OnAdFailedToLoad(placementId, VideoLoadError.InitializeFailed, "no video network on this platform");
+    public void Show(string placementId, IVideoShowListener listener) =>
+        listener.OnShowFailure(placementId, VideoShowError.NotInitialized, "no video network on this platform");
 }
 
 public sealed class NoGameServices : IGameServices
 {
     public bool IsSignedIn => false;
-    public void SignIn(bool interactive, Action<bool> done) => done(false);
+    public void SignIn(bool interactive, Action<SignInStatus> done) => done(SignInStatus.Canceled);
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
     public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(false);
     public void ShowLeaderboards() { }

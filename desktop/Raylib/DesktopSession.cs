@@ -44,10 +44,19 @@ public sealed class DesktopSession : IDisposable
         Options = options;
         Log = log;
         var resourceRoot = FileResources.Locate();
-        RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
-
+        // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
+        try
+        {
+            RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
+        }
+        catch (WindowException)
+        {
+            _store.Dispose();
+            throw;
+        }
+
         if (options.Mute) { _audio = new SilentAudio(); log.Info("sound muted"); }
         else _audio = new RaylibAudio(resourceRoot, log);
 

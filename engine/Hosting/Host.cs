@@ -14,6 +14,11 @@ public enum Key
     Escape,
     Q,
     F11,
+    F1,
+    Minus,
+    Plus,
+    Left,
+    Right,
 }
 
 /// <summary>
@@ -406,6 +411,11 @@ public abstract class Host : IDisposable
                     ref var tc = ref DrawList.Add();
                     tc.Kind = DrawKind.Text;
                     tc.Element = e; tc.World = world; tc.Size = e.Size; tc.Color = text.DrawColor; tc.Text = text; tc.Clip = clip;
+                    break;
+                case Polyline { Enabled: true, Count: > 1 } line:
+                    ref var lc = ref DrawList.Add();
+                    lc.Kind = DrawKind.Polyline;
+                    lc.Element = e; lc.World = world; lc.Size = e.Size; lc.Color = line.DrawColor; lc.Polyline = line; lc.Clip = clip;
                     break;
                 case Mask { Enabled: true } m: mask = m; break;
                 case Outline { Enabled: true } o: outline = o; break;

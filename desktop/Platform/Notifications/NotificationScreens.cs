@@ -84,26 +84,14 @@ public sealed class NotificationScreens
     }
 
     /// <summary>
-    /// Once a frame: the card steps aside while any popup of the game or another platform screen is open,
-    /// so it never covers a popup's own buttons, and comes back when the screen is clear.
+    /// Once a frame: the card steps aside while anything covers the machine (a popup's dim layer, another
+    /// platform screen), so it never hides a popup's own buttons, and comes back when the machine is playable.
     /// </summary>
     public void Tick()
     {
         if (Prompt is not { } frame) return;
-        bool clear = !HasPopup(_game.bannerView, null, 0) && !HasPopup(_game.freeView, null, 0) &&
-                     !HasPopup(_game.gameView, null, 1) && !HasPopup(_host.Overlay, frame, 0);
+        bool clear = _game._spinButton is not { IsDestroyed: false } spin || _host.IsReachable(spin);
         if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
-    }
-
-    // The main screen is the game view's one child of its own; the card itself does not count.
-    private static bool HasPopup(Element? view, Element? card, int own)
-    {
-        if (view is null) return false;
-        var children = view.Children;
-        int open = 0;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] != card && !children[i].IsDestroyed && children[i].ActiveSelf) open++;
-        return open > own;
     }
 
     private void Answer(bool granted)

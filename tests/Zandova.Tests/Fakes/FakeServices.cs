@@ -119,51 +119,35 @@ public sealed class FakeHttp : IHttp
     }
 }
 
-public sealed class FakeAds : IAds
-{
-    public List<string> Calls { get; } = new();
-    public void Initialize(Action done) { Calls.Add("init"); done(); }
-    public void LoadBanner(string id, Action<float> loaded, Action<string> failed) => Calls.Add("banner");
-    public void ShowBanner(bool show) => Calls.Add($"show-banner {show}");
-    public void LoadInterstitial(string id, Action loaded, Action<string> failed) => Calls.Add("interstitial");
-    public bool IsInterstitialReady { get; set; }
-    public void ShowInterstitial(Action closed) { Calls.Add("show-interstitial"); closed(); }
-    public void LoadRewarded(string id, Action loaded, Action<string> failed) => Calls.Add("rewarded");
-    public bool IsRewardedReady { get; set; }
-    public void ShowRewarded(Action<bool> closed) { Calls.Add("show-rewarded"); closed(true); }
-    public void SetMediationConsent(bool consent) => Calls.Add($"consent {consent}");
-}
-
-public sealed class FakeConsent : IConsent
-{
-    public void RequestInfoUpdate(Action<string?> done) => done(null);
-    public bool CanRequestAds { get; set; } = true;
-    public bool IsPrivacyOptionsRequired { get; set; }
-    public void LoadAndShowFormIfRequired(Action<string?> done) => done(null);
-    public void ShowPrivacyOptionsForm(Action<string?> done) => done(null);
-}
-
-public sealed class FakeVideoAds : IVideoAds
-{
-    public List<string> Calls { get; } = new();
-    public void Initialize(string gameId, bool testMode, Action<bool> done) { Calls.Add($"init {gameId}"); done(true); }
-    public void Load(string placementId, Action<string> loaded, Action<string, string> failed) => Calls.Add($"load {placementId}");
-    public void Show(string placementId, Action<string, bool> completed) { Calls.Add($"show {placementId}"); completed(placementId, true); }
-}
-
 public sealed class FakeGameServices : IGameServices
 {
     public bool IsSignedIn { get; set; }
-    public bool SignInSucceeds { get; set; }
+    /// <summary>How every sign-in ends; success signs the player in.</summary>
+    public SignInStatus Answer { get; set; } = SignInStatus.Canceled;
+    public bool SignInSucceeds { set => Answer = value ? SignInStatus.Success : SignInStatus.Canceled; }
     public List<(long Score, string Board)> Scores { get; } = new();
     public List<(string Id, double Progress)> Progress { get; } = new();
+    /// <summary>Every call in order: "sign-in", "manual sign-in", "score", "progress", "leaderboards", "achievements".</summary>
+    public List<string> Calls { get; } = new();
     public int LeaderboardsShown { get; private set; }
     public int AchievementsShown { get; private set; }
-    public void SignIn(bool interactive, Action<bool> done) { IsSignedIn |= SignInSucceeds; done(SignInSucceeds); }
-    public void ReportScore(long score, string board, Action<bool> done) { Scores.Add((score, board)); done(true); }
-    public void ReportProgress(string id, double progress, Action<bool> done) { Progress.Add((id, progress)); done(true); }
-    public void ShowLeaderboards() => LeaderboardsShown++;
-    public void ShowAchievements() => AchievementsShown++;
+
+    public void SignIn(bool interactive, Action<SignInStatus> done)
+    {
+        Calls.Add(interactive ? "manual sign-in" : "sign-in");
+        Finish(done);
+    }
+
+    private void Finish(Action<SignInStatus> done)
+    {
+        IsSignedIn |= Answer == SignInStatus.Success;
+        done(Answer);
+    }
+
+    public void ReportScore(long score, string board, Action<bool> done) { Calls.Add("score"); Scores.Add((score, board)); done(true); }
+    public void ReportProgress(string id, double progress, Action<bool> done) { Calls.Add("progress"); Progress.Add((id, progress)); done(true); }
+    public void ShowLeaderboards() { Calls.Add("leaderboards"); LeaderboardsShown++; }
+    public void ShowAchievements() { Calls.Add("achievements"); AchievementsShown++; }
 }
 
 public sealed class ListLog : ILog
