@@ -101,7 +101,8 @@ public class PayTableTests
         Assert.Equal(jackpot, Label(page, "Row/Pay").Content);
 
         var exact = Label(page, "Exact");
-        t.Host.RunUntil(() => exact.Content != Game.EXACT_PENDING, 600, "the exact odds");
+        // The odds are worked out on the thread pool: frames give it wall time (at most 5 s) under a busy test run.
+        t.Host.RunUntil(() => { Thread.Sleep(1); return exact.Content != Game.EXACT_PENDING; }, 5000, "the exact odds");
         var simulated = SimulateCommand.Run(0, lines, 1, Game.CREDITS, exact: true);
         var expected = new ExactOdds(lines, simulated.Exact35!.Value.Rtp, simulated.Exact35.Value.HitRate,
             simulated.Exact65!.Value.Rtp, simulated.Exact65.Value.HitRate);
