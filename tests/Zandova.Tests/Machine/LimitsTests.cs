@@ -75,3 +75,21 @@ public class LimitsTests
         Assert.True(lit.FittedSize > 0);
     }
 }
+
+public class TiledDrawingTests
+{
+    [Theory]
+    // area side, tile side -> tiles drawn
+    [InlineData(128f, 64f, 2)]
+    [InlineData(130f, 64f, 3)]
+    [InlineData(10f, 64f, 1)]
+    [InlineData(1e9f, 64f, Zandova.Desktop.Raylib.RaylibRenderer.MAX_TILES)]
+    [InlineData(640f, 1e-6f, Zandova.Desktop.Raylib.RaylibRenderer.MAX_TILES)]
+    public void Tiles_are_counted_not_stepped_so_no_size_stalls_a_frame(float length, float tile, int count)
+    {
+        float t = tile;
+        Assert.Equal(count, Zandova.Desktop.Raylib.RaylibRenderer.TileCount(length, ref t));
+        // The tiles still cover the whole side.
+        Assert.True(count * t >= length * 0.999f);
+    }
+}
