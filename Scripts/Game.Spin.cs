@@ -34,7 +34,8 @@ public partial class Game
         _spinCount = Utilities.AddSaturated(_spinCount, 1);
         creditNumber_main?.SetNumber(_credit);
         winNumber?.SetNumber(0);
-        ResolveSpin();
+        int luckyTimer = _luckyTimer;
+        NoteSpinStart(stake, luckyTimer, ResolveSpin());
         SpinReels();
     }
 
@@ -124,6 +125,7 @@ public partial class Game
             _reelIndex[0].ToString(CultureInfo.InvariantCulture),
             _reelIndex[1].ToString(CultureInfo.InvariantCulture),
             _reelIndex[2].ToString(CultureInfo.InvariantCulture)));
+        RecordSettledSpin();
         SecurityPlayerPrefs.Save();
 
         var services = Host.Services.GameServices;

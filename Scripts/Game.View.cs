@@ -29,6 +29,7 @@ public partial class Game
         var machine = Attach(CreateImage("Machine", "Images/machine", Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
         _settingButton = Attach(CreateButton("", "Images/bt_setting", Vector2.Zero, OnSetting, "", ""), background,
             SAFE_POSITION + SAFE_SIZE / 2 - new Vector2(50, 50));
+        CreateInfoButton(background);
 
         var reelArea = Attach(new Element(""), machine, new Vector2(0, -110));
         _reelList.Clear();

@@ -51,15 +51,25 @@ public static class Utilities
     public static DateTime ParseDateTime(string text, DateTime fallback) =>
         TryParseDateTime(text, out var utc) ? utc : fallback;
 
-    /// <summary>Opens the system's notification settings for this app; a device without them is left alone.</summary>
+    public const string NOTIFICATION_SETTINGS_ACTION = "android.settings.APP_NOTIFICATION_SETTINGS";
+    public const string EXTRA_APP_PACKAGE = "android.provider.extra.APP_PACKAGE";
+    /// <summary>Start the screen in a new task.</summary>
+    public const int FLAG_ACTIVITY_NEW_TASK = 0x10000000;
+
+    /// <summary>
+    /// Opens the system's notification settings for this app. A host without them, or any step that fails,
+    /// is logged and left alone: the caller does not react.
+    /// </summary>
     public static void OpenNotificationSettings()
     {
         var host = EngineContext.Current;
         if (host is null) return;
-        var extras = new Dictionary<string, string> { ["android.provider.extra.APP_PACKAGE"] = Game.APP_ID };
         try
         {
-            host.Services.Intents.StartActivity("android.settings.APP_NOTIFICATION_SETTINGS", extras);
+            var intents = host.Services.Intents;
+            var packageName = intents.PackageName;
+            var extras = new Dictionary<string, string> { [EXTRA_APP_PACKAGE] = packageName };
+            intents.StartActivity(NOTIFICATION_SETTINGS_ACTION, FLAG_ACTIVITY_NEW_TASK, extras);
         }
         catch (Exception e)
         {

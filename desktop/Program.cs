@@ -13,6 +13,7 @@ public static class Program
         root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(PrefsWriterCommand.Create());
+        root.Subcommands.Add(NotificationsCommand.Create());
         try
         {
             return CliOptions.Invoke(root, args, BeforeRun);

@@ -12,7 +12,7 @@ namespace Zandova.Desktop.Raylib;
 /// its own local frame (centre origin, y down) under its world matrix, so scale and rotation compose down
 /// the tree and stay sharp at any window size. Nothing here allocates once textures and atlases exist.
 /// </summary>
-public sealed class RaylibRenderer
+public sealed partial class RaylibRenderer
 {
     private static readonly Matrix3x2 FLIP_Y = Matrix3x2.CreateScale(1, -1);
     private static readonly Matrix3x2 SPRITE_PIXELS = Matrix3x2.CreateScale(1f / Sprite.PixelsPerUnit);
@@ -43,6 +43,7 @@ public sealed class RaylibRenderer
             {
                 case DrawKind.Image: DrawImage(in cmd); break;
                 case DrawKind.Text: DrawText(in cmd); break;
+                case DrawKind.Polyline: DrawPolyline(in cmd); break;
                 case DrawKind.PushClip:
                     var r = viewport.ToPixelRect(cmd.Clip.Intersect(viewport.Canvas));
                     PushScissor(r.X, r.Y, r.Width, r.Height);
