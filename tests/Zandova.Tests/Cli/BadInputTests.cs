@@ -26,6 +26,7 @@ public class BadInputTests
     [InlineData("--device", "720x1280", "--safe-insets", "640,640,0,0")]
     [InlineData("--device", "99999x99999", "--screenshot", "f.png")]
     [InlineData("--window", "99999x99999")]
+    [InlineData("notifications", "list", "--data-dir", "")]
     public void A_bad_option_is_one_line_and_the_usage_hint_with_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Zandova(args);
