@@ -14,6 +14,7 @@ namespace Zandova.Tests.Cli;
 /// same elements after each one, and memory stays flat. The spins are shared by a few games in parallel
 /// so the run stays short; each game asks for a review again after every answer, so it meets hundreds.
 /// </summary>
+[Collection(nameof(SoakCollection))]
 public class AutoplaySoakTests(ITestOutputHelper output)
 {
     private const int GAMES = 4;
@@ -101,3 +102,7 @@ public class AutoplaySoakTests(ITestOutputHelper output)
         return n;
     }
 }
+
+/// <summary>The soak keeps several cores busy: it runs on its own, after the other tests, so it starves none of them.</summary>
+[CollectionDefinition(nameof(SoakCollection), DisableParallelization = true)]
+public sealed class SoakCollection;
