@@ -10,8 +10,7 @@ public static class RaylibWindow
     private const float MONITOR_SHARE = 0.9f;
 
     /// <summary>Opens the window. Without <paramref name="size"/> it is the largest 9:16 that fits 90 % of
-    /// the monitor's height.</summary>
-    /// <summary>Throws WindowException when there is no desktop session or the size cannot be had.</summary>
+    /// the monitor's height. Throws WindowException when there is no desktop session or the size does not fit.</summary>
     public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile)
     {
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new WindowException(problem);
