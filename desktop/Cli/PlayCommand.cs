@@ -51,7 +51,7 @@ public static class PlayCommand
         foreach (var o in new Option[] { DEVICE, SAFE_INSETS, DPI, WINDOW, FULLSCREEN, FRAMES, SCREENSHOT, SEED, MUTE, DATA_DIR })
             root.Options.Add(o);
         AddSafeAreaCheck(root);
-        root.SetAction(parse => Run(OptionsFrom(parse), parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
+        root.SetAction(parse => Run(OptionsFrom(parse) with { RememberWindow = true }, parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
         return root;
     }
 

@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Silences Raylib's own lines on standard output (the bench prints JSON there).</summary>
     public bool QuietRaylib { get; init; }
+    /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
+    public bool RememberWindow { get; init; }
 }
 
 /// <summary>
@@ -39,7 +41,11 @@ public sealed class DesktopSession : IDisposable
         Options = options;
         Log = log;
         var resourceRoot = FileResources.Locate();
-        RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
+        var placement = options.RememberWindow
+            ? WindowSettings.Choose(options.Window, options.Fullscreen, WindowSettings.Load(WindowSettings.FilePath(), log))
+            : new WindowPlacement(options.Window, null, options.Fullscreen);
+        RaylibWindow.Open(placement.Size, placement.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"),
+            placement.Position);
 
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
@@ -70,12 +76,28 @@ public sealed class DesktopSession : IDisposable
         return new DesktopSession(options, new ConsoleLog());
     }
 
+    /// <summary>What the command line set is not remembered: the player's own window stays as they left it.</summary>
+    private void RememberWindow()
+    {
+        if (!Options.RememberWindow || Options.Window is not null || Options.Fullscreen) return;
+        var file = WindowSettings.FilePath();
+        try
+        {
+            WindowSettings.Save(file, RaylibWindow.CurrentState());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not remember the window in {file}: {e.Message}");
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
+        RememberWindow();
         CloseWindow();
         _store.Save();
         _store.Dispose();
