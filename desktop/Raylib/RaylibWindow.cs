@@ -24,6 +24,8 @@ public static class RaylibWindow
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
         var (w, h) = size ?? DefaultSize(mw, mh);
+        // A remembered window larger than this monitor (it was left on a bigger one) opens at the default size.
+        if (position is not null && mw > 0 && mh > 0 && (w > mw || h > mh)) (w, h) = DefaultSize(mw, mh);
         SetWindowSize(w, h);
         if (position is { } p && IsOnAMonitor(p, w, h)) SetWindowPosition(p.X, p.Y);
         else if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
