@@ -7,9 +7,6 @@ namespace Zandova.Desktop.Platform;
 /// <summary>The window as the player left it: its windowed size and position, and whether it was fullscreen.</summary>
 public sealed record WindowState(int Width, int Height, int X, int Y, bool Fullscreen);
 
-/// <summary>Where the window opens: a size and position (null for the defaults), and fullscreen.</summary>
-public readonly record struct WindowPlacement((int Width, int Height)? Size, (int X, int Y)? Position, bool Fullscreen);
-
 /// <summary>
 /// Remembers the window between launches in <c>window.json</c> under <c>$XDG_CONFIG_HOME/zandova</c>
 /// (else <c>~/.config/zandova</c>). A file that cannot be read is ignored, and replaced at the next quit.
@@ -93,15 +90,14 @@ public static class WindowSettings
     }
 
     /// <summary>
-    /// The command line wins: a size given there opens at that size in the default place, and fullscreen
-    /// asked for there is fullscreen. Otherwise the remembered window, else the defaults.
+    /// The command line wins: a size given there opens at that size in the default place (nothing is
+    /// restored), and fullscreen asked for there is fullscreen. Otherwise the remembered window, if any.
     /// </summary>
-    public static WindowPlacement Choose((int Width, int Height)? commandLineSize, bool commandLineFullscreen, WindowState? saved)
-    {
-        if (commandLineSize is not null || saved is null)
-            return new WindowPlacement(commandLineSize, null, commandLineFullscreen);
-        return new WindowPlacement((saved.Width, saved.Height), (saved.X, saved.Y), commandLineFullscreen || saved.Fullscreen);
-    }
+    public static (WindowState? Restore, bool Fullscreen) Choose((int Width, int Height)? commandLineSize, bool commandLineFullscreen,
+        WindowState? saved) =>
+        commandLineSize is not null || saved is null
+            ? (null, commandLineFullscreen)
+            : (saved, commandLineFullscreen || saved.Fullscreen);
 
     /// <summary>Whether enough of a window at this place shows on one of the monitors to be grabbed and moved.</summary>
     public static bool IsOnAMonitor(int x, int y, int width, int height, ReadOnlySpan<(int X, int Y, int Width, int Height)> monitors)

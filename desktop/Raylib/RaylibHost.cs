@@ -58,6 +58,8 @@ public sealed class RaylibHost : Host
     /// </summary>
     public void PollInput()
     {
+        // Minimised or hidden, the game is in the background; restored, it returns.
+        SetPaused(IsWindowMinimized() || IsWindowHidden());
         var viewport = WindowViewport;
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));
@@ -105,7 +107,18 @@ public sealed class RaylibHost : Host
     /// <summary>Draws the current frame once more at device resolution and writes it as a PNG.</summary>
     public bool SaveScreenshot(string file, int width, int height)
     {
+        int max = GlLimits.MaxTextureSize();
+        if (width > max || height > max)
+        {
+            Services.Log.Error($"could not write screenshot {file}: {width}x{height} is larger than the largest texture ({max}x{max})");
+            return false;
+        }
         var target = LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            Services.Log.Error($"could not write screenshot {file}: no {width}x{height} render texture");
+            return false;
+        }
         try
         {
             BeginTextureMode(target);
@@ -116,9 +129,17 @@ public sealed class RaylibHost : Host
             // Render textures are stored bottom-up; blending leaves alpha below 1 where it should not matter.
             ImageFlipVertical(ref image);
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = ExportImage(image, file);
+            bool ok;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = ExportImage(image, file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+            }
             UnloadImage(image);
             if (!ok) Services.Log.Error($"could not write screenshot {file}");
             return ok;

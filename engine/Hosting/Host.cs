@@ -114,6 +114,33 @@ public abstract class Host : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Whether the app is in the background (window minimised or hidden, or quitting).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// The app goes to the background or returns: every started component's <see cref="Component.OnApplicationPause"/>
+    /// runs at once, on the calling (main) thread, in tree order. A call that changes nothing delivers nothing.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        PauseWalk(Scene, paused);
+    }
+
+    private static void PauseWalk(Element e, bool paused)
+    {
+        if (e.IsDestroyed) return;
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Started && !c.IsDestroyed) c.OnApplicationPause(paused);
+        }
+        var children = e.ChildList;
+        for (int i = 0; i < children.Count; i++) PauseWalk(children[i], paused);
+    }
+
     /// <summary>
     /// The layer above every view of the game, for what the platform itself shows in the window
     /// (ads, consent and permission forms, game-services screens). Reading it keeps it the topmost child

@@ -62,22 +62,24 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal("""{"width":600,"height":1000,"x":5,"y":6,"fullscreen":true}""", Encoding.UTF8.GetString(WindowSettings.Serialize(state)).Trim());
     }
 
-    public static TheoryData<(int, int)?, bool, WindowState?, WindowPlacement> Choices => new()
-    {
-        // Nothing remembered: the defaults, or what the command line says.
-        { null, false, null, new WindowPlacement(null, null, false) },
-        { null, true, null, new WindowPlacement(null, null, true) },
-        // Remembered, with nothing on the command line: size, place and fullscreen come back.
-        { null, false, new WindowState(450, 800, 10, 20, true), new WindowPlacement((450, 800), (10, 20), true) },
-        // A size on the command line wins, in the default place; fullscreen there wins too.
-        { (300, 700), false, new WindowState(450, 800, 10, 20, true), new WindowPlacement((300, 700), null, false) },
-        { null, true, new WindowState(450, 800, 10, 20, false), new WindowPlacement((450, 800), (10, 20), true) },
-    };
+    private static readonly WindowState SAVED = new(450, 800, 10, 20, false);
 
     [Theory]
-    [MemberData(nameof(Choices))]
-    public void The_command_line_wins_over_the_remembered_window((int, int)? size, bool fullscreen, WindowState? saved, WindowPlacement expected) =>
-        Assert.Equal(expected, WindowSettings.Choose(size, fullscreen, saved));
+    // Nothing remembered: the defaults, or what the command line says.
+    [InlineData(false, false, false, false, false)]
+    [InlineData(false, true, false, false, true)]
+    // Remembered, with nothing on the command line: it comes back, fullscreen if it was.
+    [InlineData(false, false, true, true, false)]
+    // A size on the command line wins and nothing is restored; fullscreen there wins over a windowed one.
+    [InlineData(true, false, true, false, false)]
+    [InlineData(false, true, true, true, true)]
+    public void The_command_line_wins_over_the_remembered_window(bool size, bool fullscreen, bool saved, bool restored, bool full)
+    {
+        var (restore, isFull) = WindowSettings.Choose(size ? (300, 700) : null, fullscreen, saved ? SAVED : null);
+        Assert.Equal(restored ? SAVED : null, restore);
+        Assert.Equal(full, isFull);
+        Assert.True(WindowSettings.Choose(null, false, SAVED with { Fullscreen = true }).Fullscreen);
+    }
 
     [Theory]
     [InlineData(100, 100, true)]
