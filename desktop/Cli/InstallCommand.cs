@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Notifications;
 using Zandova.Engine;
 
 namespace Zandova.Desktop.Cli;
@@ -66,12 +67,7 @@ public static class InstallCommand
     }
 
     /// <summary>How the menu starts this copy: the single-file executable, or the runtime with the built assembly.</summary>
-    internal static string ExecLine()
-    {
-        var process = Environment.ProcessPath ?? throw new InvalidDataException("cannot tell where this executable is");
-        if (!Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return ExecArgument(process);
-        return ExecArgument(process) + " " + ExecArgument(Path.Combine(AppContext.BaseDirectory, "zandova.dll"));
-    }
+    internal static string ExecLine() => string.Join(' ', SystemdTimer.ThisProgram().Select(ExecArgument));
 
     public static List<string> Install(string dataHome, string resourceRoot, string exec)
     {
