@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Xunit.Abstractions;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Notifications;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
 using Zandova.Tests.Fakes;
@@ -64,6 +65,8 @@ public sealed class ComfortEndToEndTests(ITestOutputHelper output) : IDisposable
         var store = new FakePreferenceStore();
         Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 60, seed: 3);
         File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(store.Entries));
+        // The reminders question was answered long ago, so its card does not cover the overlay's top.
+        File.WriteAllText(Path.Combine(dir, NotificationSchedule.FILE_NAME), "{\"permission\":\"denied\",\"notifications\":[]}");
         return dir;
     }
 
