@@ -31,10 +31,12 @@ public static class InstallCommand
         command.Validators.Add(r =>
         {
             if (!r.GetValue(user)) r.AddError($"{command.Name} needs --user: ZANDOVA installs for one user only");
+            else if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+                r.AddError($"{command.Name} --user is for freedesktop desktops (Linux, BSD); elsewhere run the executable where it is");
         });
         command.SetAction(parse =>
         {
-            var dataHome = DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            var dataHome = DataDirectory.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             try
             {
                 var files = install ? Install(dataHome, FileResources.Locate(), ExecLine()) : Uninstall(dataHome);
@@ -49,13 +51,6 @@ public static class InstallCommand
             }
         });
         return command;
-    }
-
-    /// <summary><c>$XDG_DATA_HOME</c> when absolute, else <c>~/.local/share</c>.</summary>
-    internal static string DataHome(Func<string, string?> environment, string home)
-    {
-        var xdg = environment("XDG_DATA_HOME");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
     /// <summary>The files install writes, relative to the data folder.</summary>
