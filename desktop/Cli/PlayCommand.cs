@@ -38,7 +38,7 @@ public static class PlayCommand
 
     public static readonly Option<string?> WINDOW = CliOptions.Parsed(new Option<string?>("--window")
     {
-        Description = "Window size in pixels, WIDTHxHEIGHT (default: the largest 9:16 that fits 90% of the monitor height)",
+        Description = "Window size in pixels, WIDTHxHEIGHT (default: as it was left, else the largest 9:16 that fits 90% of the monitor height)",
     }, (string s, out string? v) => { v = s; return TryParseSize(s, out var w) && w.Width <= WINDOW_MAX && w.Height <= WINDOW_MAX; },
         "WIDTHxHEIGHT in pixels, such as 540x960");
 
