@@ -169,7 +169,8 @@ public partial class Game
         else
         {
             var host = Host;
-            odds.ContinueWith(t => { if (t.IsCompletedSuccessfully) host.Post(() => ShowExactOdds(t.Result)); }, TaskScheduler.Default);
+            odds.ContinueWith(t => { if (t.IsCompletedSuccessfully) host.Post(() => ShowExactOdds(t.Result)); },
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         return page;
     }
