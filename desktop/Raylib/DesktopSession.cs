@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Silences Raylib's own lines on standard output (the bench prints JSON there).</summary>
     public bool QuietRaylib { get; init; }
+    /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
+    public bool RememberWindow { get; init; }
 }
 
 /// <summary>
@@ -49,7 +51,10 @@ public sealed class DesktopSession : IDisposable
         _store = new JsonPreferenceStore(dataDir, log);
         try
         {
-            RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
+            var (restore, fullscreen) = options.RememberWindow
+                ? WindowSettings.Choose(options.Window, options.Fullscreen, WindowSettings.Load(WindowSettings.FilePath(), log))
+                : (null, options.Fullscreen);
+            RaylibWindow.Open(options.Window, fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"), restore);
         }
         catch (WindowException)
         {
@@ -103,6 +108,21 @@ public sealed class DesktopSession : IDisposable
         return new DesktopSession(options, new ConsoleLog());
     }
 
+    /// <summary>What the command line set is not remembered: the player's own window stays as they left it.</summary>
+    private void RememberWindow()
+    {
+        if (!Options.RememberWindow || Options.Window is not null || Options.Fullscreen) return;
+        var file = WindowSettings.FilePath();
+        try
+        {
+            WindowSettings.Save(file, RaylibWindow.CurrentState());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not remember the window in {file}: {e.Message}");
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -114,6 +134,7 @@ public sealed class DesktopSession : IDisposable
         _notifier.Dispose();
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
+        RememberWindow();
         CloseWindow();
         _store.Save();
         _store.Dispose();

@@ -128,6 +128,8 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = _display;
+        // The window remembered by these runs stays with them, away from the player's own.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "config");
         return psi;
     }
 
