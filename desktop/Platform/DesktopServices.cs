@@ -1,3 +1,4 @@
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform;
@@ -10,7 +11,11 @@ public static class DesktopServices
         Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log, Path.GetTempPath());
 
     public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
-        string cacheFolder) => new()
+        string cacheFolder) => Create(device, random, store, audio, log, cacheFolder, HouseAdNetwork.Off(log));
+
+    /// <summary>With the house-ad network filling the three advertising services.</summary>
+    public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
+        string cacheFolder, HouseAdNetwork ads) => new()
     {
         Device = device,
         Random = random,
@@ -20,9 +25,9 @@ public static class DesktopServices
         Notifications = new NoNotifications(),
         Intents = new NoIntents(),
         Http = new NoHttp(cacheFolder),
-        Ads = new NoAds(),
-        Consent = new NoConsent(),
-        VideoAds = new NoVideoAds(),
+        Ads = ads.Ads,
+        Consent = ads.Consent,
+        VideoAds = ads.VideoAds,
         GameServices = new NoGameServices(),
         Log = log,
     };

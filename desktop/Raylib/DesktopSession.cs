@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -22,6 +23,8 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Silences Raylib's own lines on standard output (the bench prints JSON there).</summary>
     public bool QuietRaylib { get; init; }
+    /// <summary>House-ad settings; null reads them from the environment.</summary>
+    public HouseAdSettings? Ads { get; init; }
 }
 
 /// <summary>
@@ -52,8 +55,9 @@ public sealed class DesktopSession : IDisposable
         {
             LinkOpener = LinkOpener.FromEnvironment(log).Open,
         };
+        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            Path.Combine(Path.GetTempPath(), "zandova-cache"));
+            Path.Combine(Path.GetTempPath(), "zandova-cache"), AdNetwork);
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
         Game = GameScene.Build(Host);
     }
@@ -61,6 +65,7 @@ public sealed class DesktopSession : IDisposable
     public DesktopOptions Options { get; }
     public ILog Log { get; }
     public Services Services { get; }
+    public HouseAdNetwork AdNetwork { get; }
     public RaylibHost Host { get; }
     public Game Game { get; }
 

@@ -127,6 +127,8 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = _display;
+        // No consent form or banner over the machine this test clicks and reads.
+        psi.Environment["ZANDOVA_ADS"] = "off";
         return psi;
     }
 
