@@ -35,6 +35,7 @@ public sealed class DesktopSession : IDisposable
 {
     private readonly IAudio _audio;
     private readonly JsonPreferenceStore _store;
+    private readonly Action _showInterstitial;
     private bool _disposed;
 
     private DesktopSession(DesktopOptions options, ILog log)
@@ -60,6 +61,7 @@ public sealed class DesktopSession : IDisposable
             Path.Combine(Path.GetTempPath(), "zandova-cache"), AdNetwork);
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
         Game = GameScene.Build(Host);
+        _showInterstitial = () => Game.ShowInterstitial(null);
     }
 
     public DesktopOptions Options { get; }
@@ -68,6 +70,12 @@ public sealed class DesktopSession : IDisposable
     public HouseAdNetwork AdNetwork { get; }
     public RaylibHost Host { get; }
     public Game Game { get; }
+
+    /// <summary>The developers' ad key (F9): a full-screen ad between screens, asked for inside the next frame.</summary>
+    public void PollDebugKeys()
+    {
+        if (AdNetwork.Settings.DebugKey && IsKeyPressed(KeyboardKey.F9)) Host.Post(_showInterstitial);
+    }
 
     public static DesktopSession Open(DesktopOptions options)
     {

@@ -129,18 +129,18 @@ public sealed class AdScreen : Component
         if (mode != AdScreenMode.Interstitial)
         {
             _trackWidth = canvas.X - 80;
-            var track = Game.CreateImage("Progress", "", new Vector2(_trackWidth, 12), TRACK, ImageType.Simple);
+            var track = Game.CreateImage("Progress", "", new Vector2(_trackWidth, 8), TRACK, ImageType.Simple);
             track.SetParent(root);
-            track.LocalPosition = new Vector2(0, -half.Y + 40);
-            _fill = Game.CreateImage("ProgressFill", "", new Vector2(0, 12), FILL, ImageType.Simple);
+            track.LocalPosition = new Vector2(0, -half.Y + 12);
+            _fill = Game.CreateImage("ProgressFill", "", new Vector2(0, 8), FILL, ImageType.Simple);
             _fill.SetParent(track);
             if (mode == AdScreenMode.Rewarded)
             {
                 var (status, text) = Game.CreateLabelText("RewardStatus", Game.BOLD_FONT, RewardText(), 26, Color.White,
-                    new Vector2(400, 40), TextAnchor.MiddleCenter, 1);
+                    new Vector2(240, 40), TextAnchor.MiddleRight, 1);
                 status.AddComponent(new Outline { EffectColor = new Color(0, 0, 0, 0.8f) });
                 status.SetParent(root);
-                status.LocalPosition = new Vector2(0, -half.Y + 75);
+                status.LocalPosition = new Vector2(half.X - 130, half.Y - 110);
                 _status = text;
             }
         }

@@ -29,6 +29,7 @@ public sealed record HouseAdSettings
     public const string LATENCY_SETTING = "ZANDOVA_ADS_LATENCY_MS";
     public const string FAIL_SETTING = "ZANDOVA_ADS_FAIL";
     public const string CLOSE_AFTER_SETTING = "ZANDOVA_ADS_CLOSE_AFTER";
+    public const string DEBUG_KEY_SETTING = "ZANDOVA_ADS_DEBUG_KEY";
     public const int MAX_LATENCY_MS = 60_000;
     public const float MAX_CLOSE_AFTER = 30;
 
@@ -42,6 +43,8 @@ public sealed record HouseAdSettings
     public AdFailures Failures { get; init; }
     /// <summary>Seconds before an interstitial (or the second network's video) can be closed.</summary>
     public float CloseAfterSeconds { get; init; } = 5;
+    /// <summary>F9 in the window asks for a full-screen ad between screens, as closing a popup does.</summary>
+    public bool DebugKey { get; init; }
 
     /// <summary>Ads switched off: no consent form, no fill, the video network does not start.</summary>
     public static readonly HouseAdSettings Off = new() { Enabled = false };
@@ -93,6 +96,7 @@ public sealed record HouseAdSettings
                 s = s with { CloseAfterSeconds = sec };
             else log.Error($"{CLOSE_AFTER_SETTING}: '{closeAfter}' is not 0 to {MAX_CLOSE_AFTER} seconds; using {s.CloseAfterSeconds}");
         }
+        if (environment(DEBUG_KEY_SETTING) is "1" or "on" or "true") s = s with { DebugKey = true };
         var fail = environment(FAIL_SETTING);
         if (!string.IsNullOrEmpty(fail))
         {
