@@ -258,6 +258,7 @@ public sealed class AdScreen : Component
         _ended = true;
         Resume();
         Element.Destroy();
+        Logger.Log($"ads: {_creative.Id} closed{(_earned ? " after the end" : "")}");
         Ended?.Invoke(_mode == AdScreenMode.Interstitial || _earned);
     }
 }

@@ -1,5 +1,6 @@
 using Zandova.Engine;
 using Zandova.Platform;
+using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -112,6 +113,7 @@ public sealed class HouseAdNetwork
         var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink);
         Showing = screen;
         Seen(creative);
+        Logger.Log($"ads: showing {creative.Id} ({mode})");
         return screen;
     }
 }

@@ -110,12 +110,14 @@ public sealed class HouseConsent : IConsent
         text.SetParent(panel);
         text.LocalPosition = new Vector2(0, 25);
         _form = dim;
+        Logger.Log($"ads: {title} form shown");
 
         void Answered(ConsentAnswer answer)
         {
             dim.Destroy();
             _form = null;
             _store.Save(answer);
+            Logger.Log($"ads: consent answer {answer}");
             _network.OnConsentAnswered(answer);
             done(null);
         }
