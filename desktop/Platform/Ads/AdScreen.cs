@@ -136,11 +136,14 @@ public sealed class AdScreen : Component
             _fill.SetParent(track);
             if (mode == AdScreenMode.Rewarded)
             {
-                var (status, text) = Game.CreateLabelText("RewardStatus", Game.BOLD_FONT, RewardText(), 26, Color.White,
-                    new Vector2(240, 40), TextAnchor.MiddleRight, 1);
-                status.AddComponent(new Outline { EffectColor = new Color(0, 0, 0, 0.8f) });
-                status.SetParent(root);
-                status.LocalPosition = new Vector2(half.X - 130, half.Y - 110);
+                // Beside the "Advertisement" tag, on the same dark back.
+                var back = Game.CreateImage("RewardStatusBack", "", new Vector2(220, 40), TAG_BACK, ImageType.Simple);
+                back.GetComponent<Image>()!.RaycastTarget = false;
+                back.SetParent(root);
+                back.LocalPosition = new Vector2(0, half.Y - 35);
+                var (status, text) = Game.CreateLabelText("RewardStatus", Game.COMMON_FONT, RewardText(), 22, Color.White,
+                    new Vector2(210, 36), TextAnchor.MiddleCenter, 1);
+                status.SetParent(back);
                 _status = text;
             }
         }

@@ -220,7 +220,9 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Single(run.Opened);
         run.Host.RunSeconds(2);
         Assert.Equal(0, closed);
-        run.Click(screen.Close);
+        // Esc reaches the ad's close button first, as a click would.
+        run.Host.PressKey(Key.Escape);
+        run.Frames(1);
         Assert.Equal(1, closed);
         run.Frames(2);
         Assert.True(screen.IsDestroyed);
