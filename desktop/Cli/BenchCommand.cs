@@ -22,11 +22,11 @@ public static class BenchCommand
 
     public static Command Create()
     {
-        var frames = PlayCommand.Checked(new Option<int>("--frames")
+        var frames = CliOptions.Int(new Option<int>("--frames")
         {
             Description = "Frames to time for each of scene and twin",
             DefaultValueFactory = _ => 600,
-        }, v => v > 0, "--frames must be 1 or more");
+        }, 1, 1_000_000);
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text" };
         var noBanner = new Option<bool>("--no-banner") { Description = "Time the screen without the bottom ad banner (shown by default)" };
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");

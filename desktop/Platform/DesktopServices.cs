@@ -11,20 +11,22 @@ public static class DesktopServices
         Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log, Path.GetTempPath());
 
     public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
-        string cacheFolder) => Create(device, random, store, audio, log, cacheFolder, HouseAdNetwork.Off(log));
+        string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
+        IClock? clock = null, HouseAdNetwork? ads = null) => Build(device, random, store, audio, log, cacheFolder,
+        notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(log));
 
-    /// <summary>With the house-ad network filling the three advertising services.</summary>
-    public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
-        string cacheFolder, HouseAdNetwork ads) => new()
+    private static Services Build(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
+        string cacheFolder, INotifications? notifications, IIntents? intents, IHttp? http, IClock? clock,
+        HouseAdNetwork ads) => new()
     {
         Device = device,
         Random = random,
-        Clock = new SystemClock(),
+        Clock = clock ?? new SystemClock(),
         Preferences = store,
         Audio = audio,
-        Notifications = new NoNotifications(),
-        Intents = new NoIntents(),
-        Http = new NoHttp(cacheFolder),
+        Notifications = notifications ?? new NoNotifications(),
+        Intents = intents ?? new NoIntents(),
+        Http = http ?? new NoHttp(cacheFolder),
         Ads = ads.Ads,
         Consent = ads.Consent,
         VideoAds = ads.VideoAds,

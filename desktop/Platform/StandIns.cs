@@ -8,21 +8,24 @@ namespace Zandova.Desktop.Platform;
 public sealed class NoNotifications : INotifications
 {
     public void RegisterChannel(NotificationChannel channel) { }
-    public void Schedule(int id, LocalNotification notification) { }
     public NotificationStatus GetStatus(int id) => NotificationStatus.Unknown;
     public void Cancel(int id) { }
     public void Update(int id, LocalNotification notification) { }
-    public void RequestPermission(Action<bool> callback) => callback(false);
+    public void Send(int id, LocalNotification notification) { }
+    public void RequestPermission() => Permission = NotificationPermission.Denied;
+    public NotificationPermission Permission { get; private set; } = NotificationPermission.NotAsked;
 }
 
 public sealed class NoIntents : IIntents
 {
-    public bool StartActivity(string action, IReadOnlyDictionary<string, string> extras) => false;
+    public string PackageName => Scripts.Game.APP_ID;
+    public bool StartActivity(string action, int flags, IReadOnlyDictionary<string, string> extras) => false;
 }
 
 public sealed class NoHttp : IHttp
 {
     public NoHttp(string cacheFolder) => CacheFolder = cacheFolder;
+    public string? CrossUrl => null;
     public void GetText(string url, Action<string?> done) => done(null);
     public void GetPicture(string url, Action<Picture?> done) => done(null);
     public Picture? Decode(byte[] data) => null;
@@ -31,13 +34,14 @@ public sealed class NoHttp : IHttp
     public string CacheFolder { get; }
     public bool FileExists(string path) => false;
     public byte[]? ReadFile(string path) => null;
-    public void WriteFile(string path, byte[] data) { }
+    public bool WriteFile(string path, byte[] data) => false;
+    public void DeleteFile(string path) { }
 }
 
 public sealed class NoGameServices : IGameServices
 {
     public bool IsSignedIn => false;
-    public void SignIn(bool interactive, Action<bool> done) => done(false);
+    public void SignIn(bool interactive, Action<SignInStatus> done) => done(SignInStatus.Canceled);
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
     public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(false);
     public void ShowLeaderboards() { }
@@ -87,11 +91,13 @@ public sealed class FixedDevice : IDevice
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     public float Dpi { get; }
-    public string SystemLanguage => System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
+    public string SystemLanguage { get; init; } = DesktopLanguage.Resolve();
     public bool IsIOS => false;
     public Func<string, bool>? LinkOpener { get; set; }
     public bool OpenUrl(string url) => LinkOpener?.Invoke(url) ?? false;
-    public bool HasPermission(string permission) => false;
+    /// <summary>Answers the runtime-permission checks; none are granted without it.</summary>
+    public Func<string, bool>? PermissionCheck { get; set; }
+    public bool HasPermission(string permission) => PermissionCheck?.Invoke(permission) ?? false;
 }
 
 /// <summary>Keeps entries in memory only.</summary>

@@ -17,7 +17,7 @@ public sealed class HouseAdsRun : IDisposable
         Network = new HouseAdNetwork(Settings, catalogue ?? Shipped(Log), ConsentStore.InFolder(dataDir, Log),
             url => { Opened.Add(url); return true; }, Log, seed: 1);
         var services = DesktopServices.Create(new FixedDevice(), new SeededRandom(1), new MemoryPreferenceStore(),
-            new SilentAudio(), Log, dataDir, Network);
+            new SilentAudio(), Log, dataDir, ads: Network);
         Host = new HeadlessHost(services);
         Game = GameScene.Build(Host);
     }
