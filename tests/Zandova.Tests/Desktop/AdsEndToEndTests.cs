@@ -17,22 +17,20 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly string _root = Directory.CreateTempSubdirectory("zandova-ads-e2e-").FullName;
-    private Process? _xvfb;
-    private string _display = "";
+    private XDisplay? _x;
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        _xvfb?.Dispose();
+        _x?.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     [XdotoolFact]
     public void Consent_brings_the_banner_an_ad_between_screens_closes_back_and_a_refusal_shows_no_banner()
     {
-        StartDisplay();
+        _x = new XDisplay();
         var consented = Path.Combine(_root, "consented");
-        using (var game = new WindowGame(this, consented, Path.Combine(_root, "ads.png")))
+        using (var game = new WindowGame(_x, consented, Path.Combine(_root, "ads.png")))
         {
             game.WaitFor("ads: YOUR PRIVACY form shown");
             game.Click(new Vector2(130, -280)); // "Consent"
@@ -49,14 +47,14 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
         }
 
         var refused = Path.Combine(_root, "refused");
-        using (var game = new WindowGame(this, refused, null))
+        using (var game = new WindowGame(_x, refused, null))
         {
             game.WaitFor("ads: YOUR PRIVACY form shown");
             game.Click(new Vector2(-130, -280)); // "Do not consent"
             game.WaitFor("ads: consent answer Refused");
             game.Quit();
         }
-        using (var game = new WindowGame(this, refused, Path.Combine(_root, "refused.png")))
+        using (var game = new WindowGame(_x, refused, Path.Combine(_root, "refused.png")))
         {
             Thread.Sleep(3000); // time enough for the whole consent flow
             game.Quit();
@@ -83,58 +81,24 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
         return yellow > 100;
     }
 
-    // ---- the display and the game -------------------------------------------------------------
-
-    private void StartDisplay()
-    {
-        var psi = new ProcessStartInfo(SpinEndToEndTests.Which("Xvfb")!, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        _xvfb = Process.Start(psi)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        Assert.True(int.TryParse(_xvfb.StandardOutput.ReadLine(), out int n), "Xvfb did not report its display");
-        _display = ":" + n;
-    }
-
-    private ProcessStartInfo Info(string file, string args)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = _display;
-        return psi;
-    }
-
-    private string Run(string file, string args)
-    {
-        using var p = Process.Start(Info(file, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30000), $"{file} {args} hung");
-        Assert.True(p.ExitCode == 0, $"{file} {args}: {stderr.Result}");
-        return stdout.Result;
-    }
+    // ---- the game ----------------------------------------------------------------------------
 
     /// <summary>One launch of the game in the window, with quick ads, its log collected as it runs.</summary>
     private sealed class WindowGame : IDisposable
     {
-        private readonly AdsEndToEndTests _test;
+        private readonly XDisplay _x;
         private readonly Process _process;
         private readonly StringBuilder _log = new();
-        private readonly string _window;
         private readonly (int X, int Y, int W, int H) _geometry;
 
-        public WindowGame(AdsEndToEndTests test, string dataDir, string? screenshot)
+        public WindowGame(XDisplay x, string dataDir, string? screenshot)
         {
-            _test = test;
+            _x = x;
             Screenshot = screenshot;
             var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
             var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed 1 --mute --device {DEVICE_W}x{DEVICE_H} --window {WINDOW_W}x{WINDOW_H}";
             if (screenshot is not null) args += $" --screenshot \"{screenshot}\"";
-            var psi = test.Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args);
+            var psi = x.Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args);
             psi.Environment["ZANDOVA_ADS"] = "on";
             psi.Environment["ZANDOVA_ADS_LATENCY_MS"] = "200";
             psi.Environment["ZANDOVA_ADS_CLOSE_AFTER"] = "1";
@@ -144,8 +108,7 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
             _process.ErrorDataReceived += (_, e) => Collect(e.Data);
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
-            _window = WaitForWindow();
-            _geometry = Geometry();
+            _geometry = x.WindowGeometry(x.WaitForWindow(_process));
         }
 
         public string? Screenshot { get; }
@@ -169,34 +132,6 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        private string WaitForWindow()
-        {
-            var deadline = DateTime.UtcNow + Patience;
-            while (DateTime.UtcNow < deadline)
-            {
-                Assert.False(_process.HasExited, "the game quit before showing its window");
-                using var p = Process.Start(_test.Info("xdotool", "search --onlyvisible --name ^ZANDOVA$"))!;
-                var id = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit();
-                if (p.ExitCode == 0 && id.Length > 0) return id.Split('\n')[0];
-                Thread.Sleep(200);
-            }
-            throw new TimeoutException("no ZANDOVA window appeared");
-        }
-
-        private (int X, int Y, int W, int H) Geometry()
-        {
-            int x = 0, y = 0, w = 0, h = 0;
-            foreach (var line in _test.Run("xdotool", $"getwindowgeometry --shell {_window}").Split('\n'))
-            {
-                if (line.StartsWith("X=")) x = int.Parse(line[2..]);
-                if (line.StartsWith("Y=")) y = int.Parse(line[2..]);
-                if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
-                if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
-            }
-            return (x, y, w, h);
-        }
-
         /// <summary>A press held over a few frames at a design point (centre origin, y up) of the letterboxed canvas.</summary>
         public void Click(Vector2 design)
         {
@@ -204,28 +139,20 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
             var canvas = new Vector2(640f, 640f * DEVICE_H / DEVICE_W);
             float scale = MathF.Min(w / canvas.X, h / canvas.Y);
             float px = x + w / 2f + design.X * scale, py = y + h / 2f - design.Y * scale;
-            _test.Run("xdotool", $"mousemove {px:0} {py:0}");
-            Thread.Sleep(200);
-            _test.Run("xdotool", "mousedown 1");
-            Thread.Sleep(100);
-            _test.Run("xdotool", "mouseup 1");
+            _x.Click((int)MathF.Round(px), (int)MathF.Round(py));
         }
 
         public void Key(string key)
         {
-            _test.Run("xdotool", $"keydown {key}");
+            _x.Run("xdotool", $"keydown {key}");
             Thread.Sleep(100);
-            _test.Run("xdotool", $"keyup {key}");
+            _x.Run("xdotool", $"keyup {key}");
         }
 
-        /// <summary>Ctrl+Q, with Ctrl down first and up last; the screenshot is written on the way out.</summary>
+        /// <summary>Ctrl+Q; the screenshot is written on the way out.</summary>
         public void Quit()
         {
-            _test.Run("xdotool", "keydown ctrl");
-            Thread.Sleep(100);
-            _test.Run("xdotool", "keydown q");
-            Thread.Sleep(100);
-            _test.Run("xdotool", "keyup q keyup ctrl");
+            _x.PressCtrlQ();
             Assert.True(_process.WaitForExit(15000), "the game did not quit on Ctrl+Q");
             _process.WaitForExit();
             Assert.True(_process.ExitCode == 0, Output);
