@@ -2,7 +2,10 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Raylib;
+using Zandova.Platform;
 using Zandova.Engine;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -25,19 +28,22 @@ public static class BenchCommand
             DefaultValueFactory = _ => 600,
         }, 1, 1_000_000);
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text" };
+        var noBanner = new Option<bool>("--no-banner") { Description = "Time the screen without the bottom ad banner (shown by default)" };
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");
         command.Options.Add(frames);
         command.Options.Add(json);
+        command.Options.Add(noBanner);
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.SAFE_INSETS, PlayCommand.DPI, PlayCommand.WINDOW, PlayCommand.SEED, PlayCommand.DATA_DIR })
             command.Options.Add(o);
         PlayCommand.AddSafeAreaCheck(command);
-        command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json)));
+        command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
+            !parse.GetValue(noBanner)));
         return command;
     }
 
     public readonly record struct Result(double SceneMedian, double SceneP95, double TwinMedian, double TwinP95, double BytesPerFrame);
 
-    private static int Run(DesktopOptions options, int frames, bool json)
+    private static int Run(DesktopOptions options, int frames, bool json, bool banner)
     {
         // A bench run must not touch the player's saved game.
         string? temp = null;
@@ -47,11 +53,19 @@ public static class BenchCommand
             options = options with { DataDir = temp };
         }
         options = options with { VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false };
+        // The banner shows as after consenting, loaded within the warm-up; a player's own folder keeps its answer.
+        options = options with { Ads = banner ? new HouseAdSettings { LatencyMs = 0 } : HouseAdSettings.Off };
+        if (banner && temp is not null)
+        {
+            Directory.CreateDirectory(temp);
+            AtomicFile.WriteAllBytes(Path.Combine(temp, ConsentStore.FILE_NAME), ConsentStore.Encode(ConsentAnswer.Consented));
+        }
         Result result;
         try
         {
             using var session = DesktopSession.Open(options);
             result = Measure(session.Host, frames);
+            if (banner && session.AdNetwork.Ads.Banner?.Strip is null) Console.Error.WriteLine("bench: the banner did not show");
         }
         finally
         {

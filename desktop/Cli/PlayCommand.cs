@@ -92,6 +92,7 @@ public static class PlayCommand
         while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)
         {
             host.PollInput();
+            session.PollDebugKeys();
             host.Step(frame == 0 ? 0 : GetFrameTime());
             host.Draw();
             frame++;

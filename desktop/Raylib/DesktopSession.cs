@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Engine;
@@ -26,6 +27,8 @@ public sealed record DesktopOptions
     public bool QuietRaylib { get; init; }
     /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
     public bool RememberWindow { get; init; }
+    /// <summary>House-ad settings; null reads them from the environment.</summary>
+    public HouseAdSettings? Ads { get; init; }
 }
 
 /// <summary>
@@ -36,6 +39,7 @@ public sealed class DesktopSession : IDisposable
 {
     private readonly IAudio _audio;
     private readonly JsonPreferenceStore _store;
+    private readonly Action _showInterstitial;
     private readonly DesktopHttp _http;
     private readonly FreedesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
@@ -76,10 +80,12 @@ public sealed class DesktopSession : IDisposable
             LinkOpener = LinkOpener.FromEnvironment(log).Open,
             PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted,
         };
+        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock);
+            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork);
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
         Game = GameScene.Build(Host);
+        _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
     }
 
@@ -99,8 +105,15 @@ public sealed class DesktopSession : IDisposable
     public DesktopOptions Options { get; }
     public ILog Log { get; }
     public Services Services { get; }
+    public HouseAdNetwork AdNetwork { get; }
     public RaylibHost Host { get; }
     public Game Game { get; }
+
+    /// <summary>The developers' ad key (F9): a full-screen ad between screens, asked for inside the next frame.</summary>
+    public void PollDebugKeys()
+    {
+        if (AdNetwork.Settings.DebugKey && IsKeyPressed(KeyboardKey.F9)) Host.Post(_showInterstitial);
+    }
 
     public static DesktopSession Open(DesktopOptions options)
     {

@@ -27,7 +27,9 @@ export FONTCONFIG_FILE="$FCDIR/fonts.conf"
 
 python3 "$ART/gen.py"
 while read -r name w h; do
-  rsvg-convert -w "$w" -h "$h" -o "$IMG/$name.png" "$ART/svg/$name.svg"
+  # a name with a folder (Ads/NAME) renders under resources/, beside Images/
+  case "$name" in */*) out="$RES/$name.png"; mkdir -p "$(dirname "$out")" ;; *) out="$IMG/$name.png" ;; esac
+  rsvg-convert -w "$w" -h "$h" -o "$out" "$ART/svg/$name.svg"
 done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
