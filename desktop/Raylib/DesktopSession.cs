@@ -39,6 +39,8 @@ public sealed class DesktopSession : IDisposable
         Options = options;
         Log = log;
         var resourceRoot = FileResources.Locate();
+        // The pictures decode on other cores while the window opens; they upload once it is there.
+        var decoder = SpriteDecoder.Start(Path.Combine(resourceRoot, "Images"));
         RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
 
         var dataDir = DataDirectory.Resolve(options.DataDir);
@@ -54,7 +56,7 @@ public sealed class DesktopSession : IDisposable
         };
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
             Path.Combine(Path.GetTempPath(), "zandova-cache"));
-        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
+        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         Game = GameScene.Build(Host);
     }
 

@@ -13,7 +13,8 @@ public static class RaylibWindow
     /// the monitor's height.</summary>
     public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: every edge on screen is a sprite's own filtered edge, and it costs several times a plain frame.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(size?.Width ?? 540, size?.Height ?? 960, TITLE);
