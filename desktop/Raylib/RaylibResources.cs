@@ -55,6 +55,7 @@ public sealed class RaylibResources : IResources, IDisposable
         foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
         foreach (var left in _decoded.Values) UnloadImage(left.Image);
         _decoded.Clear();
+        SpriteDecoder.ReturnFreedMemory();
     }
 
     // "Images/NAME" for ROOT/Images/NAME.png.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -46,12 +47,31 @@ public sealed class SpriteDecoder
     {
         var result = new Dictionary<string, DecodedSprite>();
         if (!Directory.Exists(folder)) return result;
-        var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
+        // Largest first, on a few cores: a decode holds its file, the inflated rows and the pixels at once,
+        // so a few at a time keep the peak memory down and the largest do not finish last.
+        var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories)
+            .OrderByDescending(f => new FileInfo(f).Length).ToArray();
         var decoded = new DecodedSprite?[files.Length];
-        Parallel.For(0, files.Length, i => decoded[i] = Decode(Path.GetFullPath(files[i])));
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, files.Length, options, i => decoded[i] = Decode(Path.GetFullPath(files[i])));
         foreach (var d in decoded)
             if (d is not null) result[d.File] = d;
+        ReturnFreedMemory();
         return result;
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands the C heap's free pages back to the system. Decoding leaves them in the workers' heaps,
+    /// where the window and the textures, made on the main thread, would never reuse them.
+    /// </summary>
+    public static void ReturnFreedMemory()
+    {
+        try { MallocTrim(0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
     }
 
     public static DecodedSprite? Decode(string file)
