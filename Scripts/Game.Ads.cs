@@ -1,9 +1,15 @@
-using Zandova.Engine;
-
 namespace Zandova.Scripts;
 
 public partial class Game
 {
-    // Placeholder until interstitials land: answers at once, as when nothing is ready.
-    public void ShowInterstitial(Action callback) => callback();
+    /// <summary>
+    /// A full-screen ad between screens: the main network's interstitial when one is ready, else the
+    /// video network's, else <paramref name="callback"/> at once.
+    /// </summary>
+    public void ShowInterstitial(Action? callback)
+    {
+        if (_adMob is { IsInterstitialLoaded: true } adMob) adMob.ShowInterstitial(callback);
+        else if (_videoAds is { IsLoaded: true } videoAds) videoAds.ShowAd(callback);
+        else callback?.Invoke();
+    }
 }

@@ -1,7 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Zandova.Engine;
+
 namespace Zandova.Scripts;
 
+// The free-credits popup: the hourly and daily bonuses with their countdowns, and the video bonus.
 public partial class Game
 {
-    // Placeholder until the free-credits popup lands.
-    public void ShowFreeCredits() { }
+    public const string COLLECT_NOW = "COLLECT NOW";
+    public const string COUNTDOWN_FORMAT = @"hh\:mm\:ss";
+    public const int HOURLY_REMINDER = 101;
+    public const int DAILY_REMINDER = 102;
+
+    private static readonly Vector2 FREE_POPUP_SIZE = new(540, 600);
+    private static readonly Vector2 BONUS_BUTTON_SIZE = new(480, 100);
+    private static readonly Vector2 BONUS_LABEL_SIZE = new(400, 60);
+
+    // Only the loading layer outlives the popup, until the interstitial after closing has ended.
+    internal Element? _freePopup;
+    internal Element? _freeBg;
+    internal RewardedAdsScript? _rewardedAds;
+    internal Button? _hourlyButton;
+    internal Button? _dailyButton;
+    internal Text? _hourlyText;
+    internal Text? _dailyText;
+    internal Timer? _hourlyTimer;
+    internal Timer? _dailyTimer;
+
+    public void ShowFreeCredits()
+    {
+        var bg = CreateDimLayer(freeView!, "Blackscreen");
+        CreateLoadingLabel(bg);
+        var popup = CreatePopupPanel(bg, FREE_POPUP_SIZE);
+        _freeBg = bg;
+        _freePopup = popup;
+
+        CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(270, 300), OnCloseFreeCredits);
+        Attach(CreateImage("", "Images/txt_freecredits", Vector2.Zero, Color.White, ImageType.Simple), popup, new Vector2(0, 240));
+
+        var display = Attach(CreateImage("", "Images/number_bg", new Vector2(480, 60), Color.White, ImageType.Sliced), popup, new Vector2(0, 150));
+        var digits = new Vector2(440, 60);
+        CreatePopupLabel(display, "CreditShadow", NUMBER_FONT, "888,888,888", 45, GHOST_COLOR, digits, new Vector2(0, 3), null, TextAnchor.MiddleRight);
+        var credit = CreatePopupLabel(display, "Credit", NUMBER_FONT, Number.Format(_credit), 45, NUMBER_COLOR, digits, new Vector2(0, 3),
+            NUMBER_OUTLINE, TextAnchor.MiddleRight);
+        creditNumber_free = credit.Element.AddComponent<Number>();
+        creditNumber_free.SetNumber(_credit);
+        CreatePopupLabel(display, "CreditLabel", COMMON_FONT, "CREDIT", 30, Color.White, digits, Vector2.Zero, CAPTION_OUTLINE, TextAnchor.MiddleLeft);
+
+        var hourly = BonusButton(popup, "HourlyObject", new Vector2(0, 50), "HOURLY FREE CREDITS", isHourly ? COLLECT_NOW : "00:00:00");
+        var daily = BonusButton(popup, "DailyObject", new Vector2(0, -70), "DAILY FREE CREDITS", isDaily ? COLLECT_NOW : "00:12:12");
+
+        var video = CreatePopupButton(popup, "RwardAds", "Images/bt_green", new Vector2(480, 110), new Vector2(0, -195), null, "Images/bt_gray");
+        CreatePopupLabel(video, "", COMMON_FONT,
+            "WATCH VIDEO &        \n     GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture) + " CREDITS",
+            35, Color.White, new Vector2(400, 100), Vector2.Zero, CAPTION_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
+
+        _hourlyButton = hourly.Button;
+        _hourlyText = hourly.Status;
+        _hourlyButton.Interactable = isHourly;
+        _hourlyButton.AddListener(OnHourlyCollect);
+        _hourlyTimer = hourly.Button.Element.AddComponent<Timer>();
+        _hourlyTimer.SetTimer(_hourlyDate, _hourlyText, OnHourlyReady, "", COUNTDOWN_FORMAT);
+
+        _dailyButton = daily.Button;
+        _dailyText = daily.Status;
+        _dailyButton.Interactable = isDaily;
+        _dailyButton.AddListener(OnDailyCollect);
+        _dailyTimer = daily.Button.Element.AddComponent<Timer>();
+        _dailyTimer.SetTimer(_dailyDate, _dailyText, OnDailyReady, "", COUNTDOWN_FORMAT);
+
+        _rewardedAds = video.AddComponent<RewardedAdsScript>();
+        _rewardedAds.LoadAd();
+        video.GetComponent<Button>()!.AddListener(OnVideoPress);
+    }
+
+    private (Button Button, Text Status) BonusButton(Element popup, string name, Vector2 position, string caption, string status)
+    {
+        var button = CreatePopupButton(popup, name, "Images/bt_blue", BONUS_BUTTON_SIZE, position, null, "Images/bt_gray");
+        CreatePopupLabel(button, "", COMMON_FONT, caption, 27, Color.White, BONUS_LABEL_SIZE, new Vector2(0, 22), CAPTION_OUTLINE);
+        var text = CreatePopupLabel(button, "", COMMON_FONT, status, 40, Color.White, BONUS_LABEL_SIZE, new Vector2(0, -12), CAPTION_OUTLINE);
+        return (button.GetComponent<Button>()!, text);
+    }
+
+    internal void OnHourlyReady()
+    {
+        isHourly = true;
+        if (_hourlyText is not null) _hourlyText.Content = COLLECT_NOW;
+        if (_hourlyButton is not null) _hourlyButton.Interactable = isHourly;
+        blinkEffect?.ResumeBlick();
+    }
+
+    internal void OnDailyReady()
+    {
+        isDaily = true;
+        if (_dailyText is not null) _dailyText.Content = COLLECT_NOW;
+        if (_dailyButton is not null) _dailyButton.Interactable = isDaily;
+        blinkEffect?.ResumeBlick();
+    }
+
+    public void OnHourlyCollect()
+    {
+        if (!isHourly) return;
+        PlaySound(buttonSound, 0);
+        var now = Host.Services.Clock.UtcNow;
+        _hourlyDate = now.AddHours(1);
+        SecurityPlayerPrefs.SetString("hourly", Utilities.DateTimeToText(_hourlyDate));
+        PayBonus(HOURLY_REWARD);
+        isHourly = false;
+        if (_hourlyButton is not null) _hourlyButton.Interactable = false;
+        _hourlyTimer?.Reset(_hourlyDate);
+        StartBonusShower(30);
+        SendNotification(HOURLY_REMINDER, WholeSecondsUntil(_hourlyDate, now), HOURLY_TITLE, PLAY_MESSAGE);
+        if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
+    }
+
+    public void OnDailyCollect()
+    {
+        if (!isDaily) return;
+        PlaySound(buttonSound, 0);
+        var now = Host.Services.Clock.UtcNow;
+        _dailyDate = now.AddDays(1);
+        SecurityPlayerPrefs.SetString("daily", Utilities.DateTimeToText(_dailyDate));
+        PayBonus(DAILY_REWARD);
+        isDaily = false;
+        if (_dailyButton is not null) _dailyButton.Interactable = false;
+        _dailyTimer?.Reset(_dailyDate);
+        StartBonusShower(50);
+        SendNotification(DAILY_REMINDER, WholeSecondsUntil(_dailyDate, now), DAILY_TITLE, PLAY_MESSAGE);
+        if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
+    }
+
+    // The credit and the main counter change at once; the popup's counter counts up to it.
+    private void PayBonus(int amount)
+    {
+        _credit += amount;
+        creditNumber_main?.SetNumber(_credit);
+        _bonusCountUpDone ??= OnBonusCountUpDone;
+        _creditTick ??= OnCreditTick;
+        creditNumber_free?.SetNumberWithAnimation(_credit, _bonusCountUpDone, _creditTick);
+        SecurityPlayerPrefs.SetLong("Credit", _credit);
+    }
+
+    private Action? _bonusCountUpDone;
+
+    private void StartBonusShower(int coins)
+    {
+        isRunningEffect = true;
+        StartSequence(ShowCoins(freeView!, coins, 0));
+    }
+
+
+    internal void OnBonusCountUpDone()
+    {
+        isRunningEffect = false;
+        ShowReview(!isReview && _random.Range(0, 100) <= 2 && _spinCount > 50);
+    }
+
+    public void OnVideoPress()
+    {
+        PlaySound(buttonSound, 0);
+        if (_rewardedAds is { IsDestroyed: false, IsLoaded: true }) _rewardedAds.ShowAd(OnVideoDone);
+        else ShowAlert(freeView!, "Not Ready", "Ad is not ready yet. Please try a little later.", "OK", null);
+    }
+
+    internal void OnVideoDone(bool complete)
+    {
+        if (!complete) return;
+        PlaySound(creditSound, 0.1f);
+        _credit += AD_REWARD;
+        SecurityPlayerPrefs.SetLong("Credit", _credit);
+        isGetReward = true;
+        ShowAlert(freeView!, "EARNED COINS",
+            string.Format(CultureInfo.InvariantCulture, "You've earned {0} coins.", AD_REWARD), "COLLECT", OnRewardCollect);
+    }
+
+    internal void OnRewardCollect()
+    {
+        creditNumber_main?.SetNumber(_credit);
+        _creditTick ??= OnCreditTick;
+        creditNumber_free?.SetNumberWithAnimation(_credit, null, _creditTick);
+    }
+
+    public void OnCloseFreeCredits()
+    {
+        PlaySound(buttonSound, 0);
+        creditNumber_free?.SetNumber(_credit);
+        isRunningEffect = false;
+        _freePopup?.Destroy();
+        _freePopup = null;
+        _rewardedAds = null;
+        _hourlyButton = _dailyButton = null;
+        _hourlyText = _dailyText = null;
+        _hourlyTimer = _dailyTimer = null;
+        if (isGetReward)
+        {
+            _freeBg?.Destroy();
+            _freeBg = null;
+            return;
+        }
+        var bg = _freeBg;
+        ShowInterstitial(() => AfterFreeCreditsInterstitial(bg));
+    }
+
+    internal void AfterFreeCreditsInterstitial(Element? bg)
+    {
+        int r = _random.Range(0, 100);
+        bool review = r <= 4 && !isReview && _spinCount > 50;
+        int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
+        if (review) ShowReview(true);
+        else if (openCount > 5 && _random.Range(0, 100) < 30) StartSequence(WWWBannerInfo());
+        bg?.Destroy();
+        if (_freeBg == bg) _freeBg = null;
+    }
 }

@@ -14,6 +14,7 @@ public partial class Game
         var keys = Host.KeysPressed;
         for (int i = 0; i < keys.Count; i++) OnKey(keys[i]);
         WatchSettlement();
+        UpdateVolumeBadge(time.DeltaTime);
     }
 
     internal void OnKey(Key key)
@@ -27,6 +28,11 @@ public partial class Game
             case Key.F: Press(_freeButton); break;
             case Key.O: Press(_settingButton); break;
             case Key.Escape: PressTopmostClose(); break;
+            case Key.F1: Press(_infoButton); break;
+            case Key.Minus: ChangeVolume(-1); break;
+            case Key.Plus: ChangeVolume(1); break;
+            case Key.Left: ShowPayPage(PayPage - 1); break;
+            case Key.Right: ShowPayPage(PayPage + 1); break;
         }
     }
 

@@ -2,7 +2,6 @@ namespace Zandova.Scripts;
 
 public partial class Game
 {
-    // Placeholders until the options popup and game services land.
+    // Placeholder until the options popup lands.
     public void ShowSettings() { }
-    public void OnLeaderBoard() { }
 }

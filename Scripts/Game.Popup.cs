@@ -41,4 +41,25 @@ public partial class Game
         popup.LocalPosition = PopupCentre;
         return popup;
     }
+
+    /// <summary>A label placed on <paramref name="parent"/>, outlined when <paramref name="outline"/> is given.</summary>
+    public static Text CreatePopupLabel(Element parent, string name, string font, string content, int size, Color color,
+        Vector2 rect, Vector2 position, Color? outline, TextAnchor anchor = TextAnchor.MiddleCenter, float lineSpace = 1)
+    {
+        var (label, text) = CreateLabelText(name, font, content, size, color, rect, anchor, lineSpace);
+        if (outline is { } c) label.AddComponent(new Outline { EffectColor = c });
+        label.SetParent(parent);
+        label.LocalPosition = position;
+        return text;
+    }
+
+    /// <summary>A button placed on <paramref name="parent"/>; a size of zero keeps the sprite's own size.</summary>
+    public static Element CreatePopupButton(Element parent, string name, string sprite, Vector2 size, Vector2 position,
+        Action? callback, string disabled = "")
+    {
+        var button = CreateButton(name, sprite, size, callback, "", disabled);
+        button.SetParent(parent);
+        button.LocalPosition = position;
+        return button;
+    }
 }

@@ -253,9 +253,9 @@ public partial class Game
             return false;
         }
         _credit -= stake;
-        _spinCount++;
+        _spinCount = Utilities.AddSaturated(_spinCount, 1);
         luckyChance = ResolveSpin();
-        _credit += _win;
+        _credit = Utilities.AddSaturated(_credit, _win);
         return true;
     }
 

@@ -31,10 +31,11 @@ public partial class Game
         isRunningEffect = false;
         _win = 0;
         _credit -= stake;
-        _spinCount++;
+        _spinCount = Utilities.AddSaturated(_spinCount, 1);
         creditNumber_main?.SetNumber(_credit);
         winNumber?.SetNumber(0);
-        ResolveSpin();
+        int luckyTimer = _luckyTimer;
+        NoteSpinStart(stake, luckyTimer, ResolveSpin());
         SpinReels();
     }
 
@@ -106,7 +107,8 @@ public partial class Game
     /// <summary>The settlement: pays, counts up, saves and reports.</summary>
     public void UpdateResult()
     {
-        _credit += _win;
+        // Held at the limit: a wrapped credit would turn negative and lock the player out.
+        _credit = Utilities.AddSaturated(_credit, _win);
         _settling = true;
         _settleEnd ??= OnSettleEnd;
         _creditTick ??= OnCreditTick;
@@ -114,20 +116,21 @@ public partial class Game
         else OnSettleEnd();
         winNumber?.SetNumberWithAnimation(_win, null, null);
 
-        long lifetime = SecurityPlayerPrefs.GetLong("WinAll", SecurityPlayerPrefs.GetInt("WinAll", 0));
+        long lifetime = Utilities.AddSaturated(SecurityPlayerPrefs.GetLong("WinAll", SecurityPlayerPrefs.GetInt("WinAll", 0)), _win);
         SecurityPlayerPrefs.SetLong("Credit", _credit);
-        SecurityPlayerPrefs.SetLong("WinAll", lifetime + _win);
+        SecurityPlayerPrefs.SetLong("WinAll", lifetime);
         SecurityPlayerPrefs.SetInt("Bet", _bet);
-        SecurityPlayerPrefs.SetInt("SpinCount", SecurityPlayerPrefs.GetInt("SpinCount", 0) + 1);
+        SecurityPlayerPrefs.SetInt("SpinCount", Utilities.AddSaturated(SecurityPlayerPrefs.GetInt("SpinCount", 0), 1));
         SecurityPlayerPrefs.SetString("Reel", string.Join('|',
             _reelIndex[0].ToString(CultureInfo.InvariantCulture),
             _reelIndex[1].ToString(CultureInfo.InvariantCulture),
             _reelIndex[2].ToString(CultureInfo.InvariantCulture)));
+        RecordSettledSpin();
         SecurityPlayerPrefs.Save();
 
         var services = Host.Services.GameServices;
         if (_win < 1 || !services.IsSignedIn) return;
-        services.ReportScore(lifetime + _win, GPGames.leaderboard_total_winnings, IgnoreResult);
+        services.ReportScore(lifetime, GPGames.leaderboard_total_winnings, IgnoreResult);
         for (int k = 0; k < PAYLINES; k++)
         {
             int type = _winType[k];

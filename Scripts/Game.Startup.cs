@@ -79,6 +79,8 @@ public partial class Game
         BuildTables();
         if (!TryParseReel(reel, _reelIndex)) TryParseReel(DEFAULT_REEL, _reelIndex);
         InitSpinRecords();
+        LoadStats();
+        LoadMasterVolume();
 
         gameView = Host.Find("GameView");
         freeView = Host.Find("FreeView");
@@ -88,7 +90,7 @@ public partial class Game
 
         int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
         if (openCount > 3) StartSequence(WWWBannerInfo());
-        SecurityPlayerPrefs.SetInt("OpenCount", openCount + 1);
+        SecurityPlayerPrefs.SetInt("OpenCount", Utilities.AddSaturated(openCount, 1));
 
         services.GameServices.SignIn(false, OnSignIn);
 
@@ -97,15 +99,6 @@ public partial class Game
 
         _adMob?.InitAds(OnBannerHeight);
         _videoAds?.InitializeAds(OnVideoAdsInitialized);
-    }
-
-    /// <summary>The automatic sign-in's answer: on success, lifetime winnings go to the leaderboard.</summary>
-    internal void OnSignIn(bool success)
-    {
-        if (!success) return;
-        long score = Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
-        Host.Services.GameServices.ReportScore(score, GPGames.leaderboard_total_winnings, _ => { });
-        SecurityPlayerPrefs.SetString("Authenticated", "True");
     }
 
     /// <summary>The loaded banner's real height replaces the estimate, in design units.</summary>

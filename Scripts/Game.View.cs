@@ -20,6 +20,7 @@ public partial class Game
     internal Element? _freeButton;
     internal Element? _settingButton;
     internal Element? _background;
+    internal SaveNotice? _saveNotice;
 
     public void InitGameView()
     {
@@ -28,6 +29,7 @@ public partial class Game
         var machine = Attach(CreateImage("Machine", "Images/machine", Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
         _settingButton = Attach(CreateButton("", "Images/bt_setting", Vector2.Zero, OnSetting, "", ""), background,
             SAFE_POSITION + SAFE_SIZE / 2 - new Vector2(50, 50));
+        CreateInfoButton(background);
 
         var reelArea = Attach(new Element(""), machine, new Vector2(0, -110));
         _reelList.Clear();
@@ -80,22 +82,25 @@ public partial class Game
         Caption("BetLabel", "BET LINES", betDisplay);
 
         var winDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(158, 54), Color.White, ImageType.Sliced), machine, new Vector2(86, -290));
-        Attach(CreateLabel("WinShadow", NUMBER_FONT, "88,888", 45, GHOST_COLOR, new Vector2(110, 100), TextAnchor.MiddleRight, 1), winDisplay, new Vector2(0, 5));
+        var winShadow = Attach(CreateLabel("WinShadow", NUMBER_FONT, "88,888", 45, GHOST_COLOR, new Vector2(110, 100), TextAnchor.MiddleRight, 1),
+            winDisplay, new Vector2(0, 5));
         var win = Attach(CreateLabel("Win", NUMBER_FONT, Number.Format(_win), 45, NUMBER_COLOR, new Vector2(110, 100), TextAnchor.MiddleRight, 1),
             winDisplay, new Vector2(0, 5));
         Outlined(win, NUMBER_OUTLINE);
         winNumber = win.AddComponent<Number>();
         winNumber.SetNumber(0);
+        winNumber.SetGhost(winShadow.GetComponent<Text>()!);
         Caption("Winabel", "WINNER PAID", winDisplay);
 
         var creditDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(258, 54), Color.White, ImageType.Sliced), machine, new Vector2(-150, -290));
-        Attach(CreateLabel("CreditShadow", NUMBER_FONT, "888,888,888", 45, GHOST_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1),
+        var creditShadow = Attach(CreateLabel("CreditShadow", NUMBER_FONT, "888,888,888", 45, GHOST_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1),
             creditDisplay, new Vector2(0, 5));
         var credit = Attach(CreateLabel("Credit", NUMBER_FONT, "", 45, NUMBER_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1),
             creditDisplay, new Vector2(0, 5));
         Outlined(credit, NUMBER_OUTLINE);
         creditNumber_main = credit.AddComponent<Number>();
         creditNumber_main.SetNumber(_credit);
+        creditNumber_main.SetGhost(creditShadow.GetComponent<Text>()!);
         Caption("CreditLabel", "CREDITS", creditDisplay);
 
         _spinButton = Attach(CreateButton("Spin", "Images/bt_spin", Vector2.Zero, StartSpin, "Images/bt_spin_on", ""), machine, new Vector2(240, -400));
@@ -105,6 +110,9 @@ public partial class Game
         _freeButton = Attach(CreateButton("Bet", "Images/bt_free", Vector2.Zero, OnFreeCredits, "Images/bt_free_on", ""), machine, new Vector2(-250, -400));
         blinkEffect = _freeButton.AddComponent<Blink>();
         blinkEffect.StartBlink("Images/bt_free_fire");
+
+        // Top of the safe area, clear of the options button; popups opened later draw above it.
+        _saveNotice = SaveNotice.Create(gameView!, SAFE_POSITION + new Vector2(-40, SAFE_SIZE.Y / 2 - 40));
     }
 
     /// <summary>The options button.</summary>

@@ -84,6 +84,9 @@ public partial class Game : Component
     public bool isRunningEffect;
     public bool isGetReward;
     public bool isBanner;
+    /// <summary>The hourly and daily free credits are collectable; false at every start.</summary>
+    public bool isHourly;
+    public bool isDaily;
     public string[] achievementID;
 
     // ---- main screen references ---------------------------------------------------------------

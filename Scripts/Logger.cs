@@ -3,7 +3,7 @@ using Zandova.Engine;
 
 namespace Zandova.Scripts;
 
-/// <summary>Debug logging that compiles away unless the build defines ENABLE_LOG.</summary>
+/// <summary>Debug log lines: calls compile away unless the build defines ENABLE_LOG (debug builds do).</summary>
 public static class Logger
 {
     public const string ENABLE_LOGS = "ENABLE_LOG";

@@ -17,6 +17,10 @@ public class Number : Component
     private Action? _callback;
     private Action? _audio;
     private Text? _text;
+    // The ghost "888" digits drawn beneath; grown and shrunk together with the lit ones past their length.
+    private Text? _ghost;
+    private string _ghostText = "";
+    private int _shownLength;
 
     /// <summary>The value shown.</summary>
     public long Current => _current;
@@ -66,8 +70,35 @@ public class Number : Component
     // The separator is always "," whatever the machine's locale, as the ghost digits are drawn with it.
     public static string Format(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Keeps the lit digits over <paramref name="ghost"/> for any value: past the ghost's length the ghost gets
+    /// as many eights, and both labels, fitted to the same width with the same number of equal-width
+    /// characters, shrink to the same size, as a cabinet with a wider display would have.
+    /// </summary>
+    public void SetGhost(Text ghost)
+    {
+        _ghost = ghost;
+        _ghostText = ghost.Content;
+        _shownLength = 0;
+        Show();
+    }
+
     private void Show()
     {
-        if (_text is { IsDestroyed: false } text) text.Content = Format(_current);
+        if (_text is not { IsDestroyed: false } text) return;
+        var shown = Format(_current);
+        text.Content = shown;
+        if (_ghost is { IsDestroyed: false } ghost && shown.Length != _shownLength)
+        {
+            _shownLength = shown.Length;
+            ghost.Content = shown.Length <= _ghostText.Length ? _ghostText : Ghost(shown.Length);
+        }
     }
+
+    /// <summary>Eights in the thousands form, <paramref name="length"/> characters long (a leading comma never).</summary>
+    internal static string Ghost(int length) => string.Create(length, length, (span, n) =>
+    {
+        for (int i = 0; i < n; i++) span[n - 1 - i] = i % 4 == 3 ? ',' : '8';
+        if (span[0] == ',') span[0] = '8';
+    });
 }

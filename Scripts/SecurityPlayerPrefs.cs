@@ -8,7 +8,8 @@ namespace Zandova.Scripts;
 
 /// <summary>
 /// Every saved value goes through here: entries are filed under a digest of the key, encrypted, and tagged
-/// so that an edited or damaged entry reads back as the caller's default. Failures never throw or log.
+/// so that an edited or damaged entry reads back as the caller's default. Failures never throw or log; only
+/// settings that are present but invalid do, since no entry can then be read or written safely.
 /// </summary>
 public static class SecurityPlayerPrefs
 {
@@ -165,7 +166,7 @@ public static class SecurityPlayerPrefs
 
     private static (string, byte[], byte[]) SetUp()
     {
-        var settings = ResolveSettings(Environment.GetEnvironmentVariable, EngineContext.Current?.Services.Log);
+        var settings = ResolveSettings(Environment.GetEnvironmentVariable);
         return Derive(settings.KeyPhrase, settings.CipherPhrase, settings.Salt);
     }
 
@@ -180,38 +181,54 @@ public static class SecurityPlayerPrefs
     }
 
     /// <summary>
-    /// Pass phrases and salt from the environment, each falling back to its built-in default when unset or empty.
-    /// An invalid value also falls back, with one error line naming the variable (never its value).
+    /// What is wrong with the store's settings in the process environment, in one line naming the variable
+    /// (never its value); null when they can be used. Callers stop before reading or writing anything.
     /// </summary>
-    internal static (string KeyPhrase, string CipherPhrase, byte[] Salt) ResolveSettings(
-        Func<string, string?> environment, ILog? log)
+    public static string? SettingsProblem() => SettingsProblem(Environment.GetEnvironmentVariable);
+
+    internal static string? SettingsProblem(Func<string, string?> environment)
     {
-        var keyPhrase = ReadPhrase(environment, KEY_PHRASE_VARIABLE, DEFAULT_KEY_PHRASE, log);
-        var cipherPhrase = ReadPhrase(environment, CIPHER_PHRASE_VARIABLE, DEFAULT_CIPHER_PHRASE, log);
-        if (keyPhrase == cipherPhrase)
+        try
         {
-            log?.Error($"{KEY_PHRASE_VARIABLE} and {CIPHER_PHRASE_VARIABLE} must differ; using the built-in phrases.");
-            keyPhrase = DEFAULT_KEY_PHRASE;
-            cipherPhrase = DEFAULT_CIPHER_PHRASE;
+            ResolveSettings(environment);
+            return null;
         }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Pass phrases and salt from the environment; only an unset variable means the built-in default. A value
+    /// that is set but invalid throws InvalidOperationException naming the variable (never its value): falling
+    /// back would file entries under other names or keys and overwrite the real save with unreadable values.
+    /// </summary>
+    internal static (string KeyPhrase, string CipherPhrase, byte[] Salt) ResolveSettings(Func<string, string?> environment)
+    {
+        var keyPhrase = ReadPhrase(environment, KEY_PHRASE_VARIABLE, DEFAULT_KEY_PHRASE);
+        var cipherPhrase = ReadPhrase(environment, CIPHER_PHRASE_VARIABLE, DEFAULT_CIPHER_PHRASE);
+        if (keyPhrase == cipherPhrase)
+            throw new InvalidOperationException($"{KEY_PHRASE_VARIABLE} and {CIPHER_PHRASE_VARIABLE} must differ.");
 
         var salt = Convert.FromHexString(DEFAULT_SALT_HEX);
         var saltText = environment(SALT_VARIABLE);
-        if (!string.IsNullOrEmpty(saltText))
+        if (saltText is not null)
         {
-            if (saltText.Length == 16 && IsHex(saltText)) salt = Convert.FromHexString(saltText);
-            else log?.Error($"{SALT_VARIABLE} must be 16 hexadecimal digits; using the built-in salt.");
+            if (saltText.Length != 16 || !IsHex(saltText))
+                throw new InvalidOperationException($"{SALT_VARIABLE} must be 16 hexadecimal digits (unset it for the built-in salt).");
+            salt = Convert.FromHexString(saltText);
         }
         return (keyPhrase, cipherPhrase, salt);
     }
 
-    private static string ReadPhrase(Func<string, string?> environment, string variable, string fallback, ILog? log)
+    private static string ReadPhrase(Func<string, string?> environment, string variable, string fallback)
     {
         var text = environment(variable);
-        if (string.IsNullOrEmpty(text)) return fallback;
+        if (text is null) return fallback;
         if (IsPhrase(text)) return text;
-        log?.Error($"{variable} must be {PHRASE_LENGTH} lower-case letters and digits; using the built-in phrase.");
-        return fallback;
+        throw new InvalidOperationException(
+            $"{variable} must be {PHRASE_LENGTH} lower-case letters and digits (unset it for the built-in phrase).");
     }
 
     private static bool IsPhrase(string text)

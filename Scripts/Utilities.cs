@@ -3,9 +3,21 @@ using Zandova.Engine;
 
 namespace Zandova.Scripts;
 
-/// <summary>Class-level helpers: the text form of stored date-times and the notification-settings link.</summary>
+/// <summary>Class-level helpers: the text form of stored date-times, the notification-settings link, and sums that
+/// stop at their type's limit.</summary>
 public static class Utilities
 {
+    /// <summary>a + b, held at the 64-bit limits instead of wrapping round to the other sign.</summary>
+    public static long AddSaturated(long a, long b)
+    {
+        long sum = unchecked(a + b);
+        // Overflow happened when both operands share a sign the sum lacks.
+        return ((a ^ sum) & (b ^ sum)) < 0 ? (a < 0 ? long.MinValue : long.MaxValue) : sum;
+    }
+
+    /// <summary>a + b, held at the 32-bit limits instead of wrapping round to the other sign.</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>The platform class whose static "currentActivity" is the running activity.</summary>
     public const string mainActivityClassName = "com.quillfen.zandova.MainActivity";
 
@@ -39,15 +51,25 @@ public static class Utilities
     public static DateTime ParseDateTime(string text, DateTime fallback) =>
         TryParseDateTime(text, out var utc) ? utc : fallback;
 
-    /// <summary>Opens the system's notification settings for this app; a device without them is left alone.</summary>
+    public const string NOTIFICATION_SETTINGS_ACTION = "android.settings.APP_NOTIFICATION_SETTINGS";
+    public const string EXTRA_APP_PACKAGE = "android.provider.extra.APP_PACKAGE";
+    /// <summary>Start the screen in a new task.</summary>
+    public const int FLAG_ACTIVITY_NEW_TASK = 0x10000000;
+
+    /// <summary>
+    /// Opens the system's notification settings for this app. A host without them, or any step that fails,
+    /// is logged and left alone: the caller does not react.
+    /// </summary>
     public static void OpenNotificationSettings()
     {
         var host = EngineContext.Current;
         if (host is null) return;
-        var extras = new Dictionary<string, string> { ["android.provider.extra.APP_PACKAGE"] = Game.APP_ID };
         try
         {
-            host.Services.Intents.StartActivity("android.settings.APP_NOTIFICATION_SETTINGS", extras);
+            var intents = host.Services.Intents;
+            var packageName = intents.PackageName;
+            var extras = new Dictionary<string, string> { [EXTRA_APP_PACKAGE] = packageName };
+            intents.StartActivity(NOTIFICATION_SETTINGS_ACTION, FLAG_ACTIVITY_NEW_TASK, extras);
         }
         catch (Exception e)
         {

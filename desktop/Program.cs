@@ -1,5 +1,6 @@
-using System.CommandLine;
 using Zandova.Desktop.Cli;
+using Zandova.Desktop.Platform;
+using Zandova.Scripts;
 
 namespace Zandova.Desktop;
 
@@ -12,6 +13,23 @@ public static class Program
         root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(PrefsWriterCommand.Create());
-        return root.Parse(args).Invoke();
+        root.Subcommands.Add(NotificationsCommand.Create());
+        try
+        {
+            return CliOptions.Invoke(root, args, BeforeRun);
+        }
+        catch (Exception e) when (e is DataFolderException or Raylib.WindowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Settings that would file the save wrongly stop every command before anything is read or written.</summary>
+    private static int? BeforeRun(System.CommandLine.ParseResult parse)
+    {
+        if (SecurityPlayerPrefs.SettingsProblem() is not { } problem) return null;
+        Console.Error.WriteLine(problem);
+        return 1;
     }
 }

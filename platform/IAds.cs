@@ -1,17 +1,86 @@
 namespace Zandova.Platform;
 
-/// <summary>The main advertising SDK: banner, interstitial and one rewarded source.</summary>
+/// <summary>
+/// The main advertising network: initialisation, request configuration, one bottom banner, interstitials,
+/// rewarded ads and the consent settings handed on to its two mediation partners. Once
+/// <see cref="RaiseAdEventsOnMainThread"/> is set, every callback and event arrives on the game's main thread.
+/// </summary>
 public interface IAds
 {
-    void Initialize(Action done);
-    void LoadBanner(string adUnitId, Action<float> loadedHeightPixels, Action<string> failed);
-    void ShowBanner(bool show);
-    void LoadInterstitial(string adUnitId, Action loaded, Action<string> failed);
-    bool IsInterstitialReady { get; }
-    void ShowInterstitial(Action closed);
-    void LoadRewarded(string adUnitId, Action loaded, Action<string> failed);
-    bool IsRewardedReady { get; }
-    /// <summary>Shows the rewarded ad; the callback gets whether the reward was earned.</summary>
-    void ShowRewarded(Action<bool> closed);
-    void SetMediationConsent(bool consent);
+    bool RaiseAdEventsOnMainThread { get; set; }
+    /// <summary>Calls back once with the status of every mediation adapter, by adapter name.</summary>
+    void Initialize(Action<IReadOnlyDictionary<string, AdapterStatus>> done);
+    void SetRequestConfiguration(RequestConfiguration configuration);
+    /// <summary>The anchored adaptive banner size for the full screen width in portrait, in density-independent pixels.</summary>
+    AdSize GetPortraitAnchoredAdaptiveBannerSizeWithFullWidth();
+    IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position);
+    /// <summary>Calls back once, with an ad or with a load error.</summary>
+    void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done);
+    /// <summary>Calls back once, with an ad or with a load error.</summary>
+    void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done);
+
+    /// <summary>First mediation partner: privacy status under the United States rules.</summary>
+    void SetFirstPartnerUsPrivacy(bool value);
+    /// <summary>First mediation partner: consent under the European rules, with the consent message version.</summary>
+    void SetFirstPartnerEuConsent(bool consent, string messageVersion);
+    /// <summary>Second mediation partner: one consent setting by key.</summary>
+    void SetSecondPartnerConsent(string key, bool value);
+}
+
+public enum AdapterState { NotReady, Ready }
+
+public sealed record AdapterStatus(AdapterState InitializationState, string Description);
+
+/// <summary>Settings applied to the requests that follow.</summary>
+public sealed record RequestConfiguration(IReadOnlyList<string> TestDeviceIds, bool PublisherFirstPartyIdEnabled);
+
+/// <summary>An ad request; nothing is added to it.</summary>
+public sealed class AdRequest;
+
+public enum AdPosition { Top, Bottom }
+
+/// <summary>A size in density-independent pixels (160 per inch).</summary>
+public readonly record struct AdSize(int Width, int Height);
+
+public sealed record AdError(int Code, string Message);
+
+/// <summary>What an ad impression earned: currency code and amount in micros.</summary>
+public readonly record struct AdValue(string CurrencyCode, long Value);
+
+public readonly record struct Reward(string Type, double Amount);
+
+public interface IBannerView
+{
+    event Action? OnBannerAdLoaded;
+    event Action<AdError>? OnBannerAdLoadFailed;
+    event Action? OnAdFullScreenContentOpened;
+    event Action? OnAdFullScreenContentClosed;
+    void LoadAd(AdRequest request);
+    float GetHeightInPixels();
+    void Destroy();
+}
+
+/// <summary>Events of a full-screen ad; after a show, closed or failed-to-show arrives once.</summary>
+public interface IFullScreenAd
+{
+    event Action? OnAdFullScreenContentOpened;
+    event Action? OnAdFullScreenContentClosed;
+    event Action? OnAdImpressionRecorded;
+    event Action? OnAdClicked;
+    event Action<AdError>? OnAdFullScreenContentFailed;
+    event Action<AdValue>? OnAdPaid;
+    /// <summary>False once the ad has been shown.</summary>
+    bool CanShowAd();
+}
+
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+    void Destroy();
+}
+
+public interface IRewardedAd : IFullScreenAd
+{
+    /// <summary>Shows the ad; <paramref name="userEarnedReward"/> runs once when the reward is earned.</summary>
+    void Show(Action<Reward> userEarnedReward);
 }

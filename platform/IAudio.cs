@@ -38,4 +38,6 @@ public interface IAudio
     IAudioSource CreateSource();
     /// <summary>Called once per frame by the host so delayed plays can start.</summary>
     void Update(float deltaSeconds);
+    /// <summary>Scales everything played, 0 to 1. Backends that play nothing may ignore it.</summary>
+    float MasterVolume { get => 1f; set { } }
 }

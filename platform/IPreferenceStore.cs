@@ -11,4 +11,6 @@ public interface IPreferenceStore
     void DeleteAll();
     /// <summary>Writes pending changes to persistent storage.</summary>
     void Save();
+    /// <summary>Why the last write to persistent storage failed, in a few words; null while writes succeed.</summary>
+    string? SaveProblem => null;
 }

@@ -19,12 +19,14 @@ public static class AutoplayCommand
 
     public static Command Create()
     {
-        var spins = new Option<int>("--spins") { Description = "Settled spins to play", DefaultValueFactory = _ => 10 };
-        var seed = new Option<int>("--seed") { Description = "Seed of the random draws", DefaultValueFactory = _ => 1 };
-        var dataDir = new Option<string?>("--data-dir")
+        var spins = CliOptions.Int(new Option<int>("--spins") { Description = "Settled spins to play", DefaultValueFactory = _ => 10 },
+            0, int.MaxValue);
+        var seed = CliOptions.Int(new Option<int>("--seed") { Description = "Seed of the random draws", DefaultValueFactory = _ => 1 },
+            int.MinValue, int.MaxValue);
+        var dataDir = CliOptions.NonEmpty(new Option<string?>("--data-dir")
         {
             Description = "Folder of the saved game (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
-        };
+        }, "a folder name");
         var json = new Option<bool>("--json") { Description = "Print one JSON object" };
         var command = new Command("autoplay", "Play spins on the headless host and print the result");
         command.Options.Add(spins);

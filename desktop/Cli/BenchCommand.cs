@@ -24,16 +24,16 @@ public static class BenchCommand
 
     public static Command Create()
     {
-        var frames = PlayCommand.Checked(new Option<int>("--frames")
+        var frames = CliOptions.Int(new Option<int>("--frames")
         {
             Description = "Frames to time for each of scene and twin",
             DefaultValueFactory = _ => 600,
-        }, v => v > 0, "--frames must be 1 or more");
+        }, 1, 1_000_000);
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text" };
-        var reference = new Option<string?>("--reference")
+        var reference = CliOptions.NonEmpty(new Option<string?>("--reference")
         {
             Description = "Folder of the reference program (Program.cs and its project) to build and time in the same run",
-        };
+        }, "a folder");
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");
         command.Options.Add(frames);
         command.Options.Add(json);

@@ -8,42 +8,56 @@ namespace Zandova.Desktop.Cli;
 /// <summary>The root command: opens the window and plays.</summary>
 public static class PlayCommand
 {
-    public static readonly Option<string> DEVICE = Checked(new Option<string>("--device")
+    /// <summary>Largest device side: the screenshot is one texture of the device's size.</summary>
+    public const int DEVICE_MAX = 8192;
+    /// <summary>Largest window side the command line accepts; the monitor bounds it further when the window opens.</summary>
+    public const int WINDOW_MAX = 16384;
+    public const float DPI_MAX = 10000;
+    public const string DEFAULT_DEVICE = "720x1280";
+    public const string DEFAULT_INSETS = "0,0,0,0";
+
+    public static readonly Option<string> DEVICE = CliOptions.Parsed(new Option<string>("--device")
     {
         Description = "Device screen in pixels, WIDTHxHEIGHT",
-        DefaultValueFactory = _ => "720x1280",
-    }, v => TryParseSize(v, out _), "--device takes WIDTHxHEIGHT in pixels, such as 720x1280");
+        DefaultValueFactory = _ => DEFAULT_DEVICE,
+    }, (string s, out string v) => { v = s; return TryParseSize(s, out var d) && d.Width <= DEVICE_MAX && d.Height <= DEVICE_MAX; },
+        $"WIDTHxHEIGHT in pixels, each from 1 to {DEVICE_MAX}, such as 720x1280");
 
-    public static readonly Option<string> SAFE_INSETS = Checked(new Option<string>("--safe-insets")
+    public static readonly Option<string> SAFE_INSETS = CliOptions.Parsed(new Option<string>("--safe-insets")
     {
         Description = "Safe-area insets in device pixels, TOP,BOTTOM,LEFT,RIGHT",
-        DefaultValueFactory = _ => "0,0,0,0",
-    }, v => TryParseInsets(v, out _), "--safe-insets takes TOP,BOTTOM,LEFT,RIGHT in pixels, such as 88,0,0,0");
+        DefaultValueFactory = _ => DEFAULT_INSETS,
+    }, (string s, out string v) => { v = s; return TryParseInsets(s, out _); },
+        "TOP,BOTTOM,LEFT,RIGHT in pixels, such as 88,0,0,0");
 
-    public static readonly Option<float> DPI = Checked(new Option<float>("--dpi")
+    public static readonly Option<float> DPI = CliOptions.Float(new Option<float>("--dpi")
     {
         Description = "Device dots per inch",
         DefaultValueFactory = _ => 320f,
-    }, v => v > 0, "--dpi must be above 0");
+    }, 0, DPI_MAX);
 
-    public static readonly Option<string?> WINDOW = Checked(new Option<string?>("--window")
+    public static readonly Option<string?> WINDOW = CliOptions.Parsed(new Option<string?>("--window")
     {
         Description = "Window size in pixels, WIDTHxHEIGHT (default: the largest 9:16 that fits 90% of the monitor height)",
-    }, v => v is null || TryParseSize(v, out _), "--window takes WIDTHxHEIGHT in pixels, such as 540x960");
+    }, (string s, out string? v) => { v = s; return TryParseSize(s, out var w) && w.Width <= WINDOW_MAX && w.Height <= WINDOW_MAX; },
+        "WIDTHxHEIGHT in pixels, such as 540x960");
 
     public static readonly Option<bool> FULLSCREEN = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
-    public static readonly Option<int?> FRAMES = Checked(new Option<int?>("--frames") { Description = "Quit after N frames" },
-        v => v is null or > 0, "--frames must be 1 or more");
-    public static readonly Option<string?> SCREENSHOT = new("--screenshot")
+    public static readonly Option<int?> FRAMES = CliOptions.NullableInt(new Option<int?>("--frames") { Description = "Quit after N frames" },
+        1, int.MaxValue);
+    public static readonly Option<string?> SCREENSHOT = CliOptions.NonEmpty(new Option<string?>("--screenshot")
     {
         Description = "Write the last frame as a PNG at device resolution before quitting",
-    };
-    public static readonly Option<int?> SEED = new("--seed") { Description = "Seed every random draw, for reproducible runs" };
+    }, "a file name");
+    public static readonly Option<int?> SEED = CliOptions.NullableInt(new Option<int?>("--seed")
+    {
+        Description = "Seed every random draw, for reproducible runs",
+    }, int.MinValue, int.MaxValue);
     public static readonly Option<bool> MUTE = new("--mute") { Description = "No sound" };
-    public static readonly Option<string?> DATA_DIR = new("--data-dir")
+    public static readonly Option<string?> DATA_DIR = CliOptions.NonEmpty(new Option<string?>("--data-dir")
     {
         Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
-    };
+    }, "a folder name");
 
     /// <summary>The window loop's frame cap; the bench paces its rest with the same.</summary>
     public const int TARGET_FPS = 60;
@@ -90,23 +104,59 @@ public static class PlayCommand
         return 0;
     }
 
+    /// <summary>
+    /// Adds a check of the converted value. Text that does not convert is already a parse error of its own,
+    /// and reading it here would throw out of the parse, so the check then stays silent.
+    /// </summary>
     public static Option<T> Checked<T>(Option<T> option, Func<T, bool> valid, string message)
     {
         option.Validators.Add(r =>
         {
-            if (!valid(r.GetValueOrDefault<T>())) r.AddError(message);
+            T value;
+            try
+            {
+                value = r.GetValueOrDefault<T>();
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+            if (!valid(value)) r.AddError(message);
         });
         return option;
     }
 
-    /// <summary>The insets must leave some of the device screen as the safe area.</summary>
+    /// <summary>
+    /// The insets must leave a usable safe area, at least half of the device each way: less would scale the
+    /// game's canvas past anything a phone has. Summed in 64 bits, so huge insets cannot wrap around.
+    /// </summary>
     public static void AddSafeAreaCheck(Command command) => command.Validators.Add(r =>
     {
         // A bad size or inset text is reported on its own option.
-        if (!TryParseSize(r.GetValue(DEVICE), out var device) || !TryParseInsets(r.GetValue(SAFE_INSETS), out var insets)) return;
-        if (insets.Top + insets.Bottom >= device.Height || insets.Left + insets.Right >= device.Width)
-            r.AddError($"--safe-insets {insets.Top},{insets.Bottom},{insets.Left},{insets.Right} leave no safe area on a {device.Width}x{device.Height} device");
+        // Options left out have no result yet when command checks run: take their defaults.
+        string? deviceText = DEFAULT_DEVICE, insetsText = DEFAULT_INSETS;
+        try
+        {
+            if (r.GetResult(DEVICE) is not null) deviceText = r.GetValue(DEVICE);
+            if (r.GetResult(SAFE_INSETS) is not null) insetsText = r.GetValue(SAFE_INSETS);
+        }
+        catch (InvalidOperationException)
+        {
+            return; // the text did not convert, which its option reports
+        }
+        if (!TryParseSize(deviceText, out var device) || !TryParseInsets(insetsText, out var insets)) return;
+        if (SafeAreaProblem(device, insets) is { } problem) r.AddError(problem);
     });
+
+    /// <summary>Why <paramref name="insets"/> leave no usable safe area on <paramref name="device"/>; null when they do.</summary>
+    public static string? SafeAreaProblem((int Width, int Height) device, (int Top, int Bottom, int Left, int Right) insets)
+    {
+        long safeWidth = (long)device.Width - insets.Left - insets.Right;
+        long safeHeight = (long)device.Height - insets.Top - insets.Bottom;
+        if (2 * safeWidth >= device.Width && 2 * safeHeight >= device.Height) return null;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"--safe-insets {insets.Top},{insets.Bottom},{insets.Left},{insets.Right} leave less than half of the {device.Width}x{device.Height} device as the safe area");
+    }
 
     public static bool TryParseSize(string? text, out (int Width, int Height) size)
     {

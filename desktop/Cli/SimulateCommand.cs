@@ -15,26 +15,21 @@ public static class SimulateCommand
 {
     public static Command Create()
     {
-        var spins = new Option<long>("--spins") { Description = "number of spins to play", Required = true };
-        var lines = new Option<int>("--lines") { Description = "played lines, 1 to 9", Required = true };
-        var seed = new Option<int>("--seed") { Description = "seed of the random draws", Required = true };
-        var credit = new Option<long>("--credit") { Description = "starting credit", DefaultValueFactory = _ => Game.CREDITS };
+        var spins = CliOptions.Long(new Option<long>("--spins") { Description = "number of spins to play", Required = true },
+            0, long.MaxValue);
+        var lines = CliOptions.Int(new Option<int>("--lines") { Description = "played lines, 1 to 9", Required = true },
+            1, Game.PAYLINES);
+        var seed = CliOptions.Int(new Option<int>("--seed") { Description = "seed of the random draws", Required = true },
+            int.MinValue, int.MaxValue);
+        var credit = CliOptions.Long(new Option<long>("--credit") { Description = "starting credit", DefaultValueFactory = _ => Game.CREDITS },
+            0, long.MaxValue);
         var exact = new Option<bool>("--exact") { Description = "add the exact expectation at lucky chance 35 and 65" };
         var json = new Option<bool>("--json") { Description = "print one JSON object" };
-        var threads = new Option<int>("--threads")
+        var threads = CliOptions.Int(new Option<int>("--threads")
         {
             Description = "streams played side by side, each its own seeded player (default: every core)",
             DefaultValueFactory = _ => Environment.ProcessorCount,
-        };
-
-        spins.Validators.Add(r => { if (r.GetValueOrDefault<long>() < 0) r.AddError("--spins must be 0 or more"); });
-        lines.Validators.Add(r =>
-        {
-            int l = r.GetValueOrDefault<int>();
-            if (l < 1 || l > Game.PAYLINES) r.AddError("--lines must be from 1 to 9");
-        });
-        credit.Validators.Add(r => { if (r.GetValueOrDefault<long>() < 0) r.AddError("--credit must be 0 or more"); });
-        threads.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--threads must be 1 or more"); });
+        }, 1, 1024);
 
         var command = new Command("simulate", "Play spins through the machine's rules and report the return")
         {

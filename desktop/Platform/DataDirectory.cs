@@ -27,7 +27,32 @@ public static class DataDirectory
             dir = Path.Combine(dataHome, "zandova");
         }
         dir = Path.GetFullPath(dir);
-        Directory.CreateDirectory(dir);
+        Create(dir);
         return dir;
+    }
+
+    /// <summary>Creates <paramref name="folder"/> when missing; a DataFolderException of one line when it cannot.</summary>
+    public static void Create(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"The data folder {folder} cannot be used: {Reason(folder, e)}.", e);
+        }
+    }
+
+    private static string Reason(string folder, Exception e)
+    {
+        // The nearest part of the path that exists says more than the exception does.
+        for (var p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) break;
+            if (File.Exists(p) || new FileInfo(p).LinkTarget is not null)
+                return p == folder ? "it is a file, not a folder" : $"{p} is a file, not a folder";
+        }
+        return e is UnauthorizedAccessException ? "permission denied" : e.Message.TrimEnd('.');
     }
 }

@@ -10,16 +10,17 @@ public static class DesktopServices
         Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log, Path.GetTempPath());
 
     public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
-        string cacheFolder) => new()
+        string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
+        IClock? clock = null) => new()
     {
         Device = device,
         Random = random,
-        Clock = new SystemClock(),
+        Clock = clock ?? new SystemClock(),
         Preferences = store,
         Audio = audio,
-        Notifications = new NoNotifications(),
-        Intents = new NoIntents(),
-        Http = new NoHttp(cacheFolder),
+        Notifications = notifications ?? new NoNotifications(),
+        Intents = intents ?? new NoIntents(),
+        Http = http ?? new NoHttp(cacheFolder),
         Ads = new NoAds(),
         Consent = new NoConsent(),
         VideoAds = new NoVideoAds(),

@@ -10,11 +10,16 @@ namespace Zandova.Desktop.Platform;
 /// Every write goes to a temporary file in the same folder, is flushed to disk and then renamed over the
 /// old file, so a kill or power cut leaves either the old or the new file whole. Changes reach the file on
 /// <see cref="Save"/>, on <see cref="Dispose"/> or process exit, and otherwise within a second.
+/// A member that is not a text is one damaged entry (it reads as absent); a file that is not a JSON object,
+/// not a regular file or far too large is moved aside, and when it cannot be, the store refuses to start
+/// rather than write over it.
 /// </summary>
 public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 {
     public const string FILE_NAME = "prefs.json";
     private const int FLUSH_DELAY_MS = 500;
+    // A real save is under 2 KB; anything near this is not ours.
+    public const int MAX_FILE_BYTES = 4 * 1024 * 1024;
 
     private static readonly JsonWriterOptions _writerOptions = new()
     {
@@ -33,19 +38,25 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private bool _dirty;
     private bool _timerArmed;
     private bool _writeFailing;
+    private volatile string? _saveProblem;
     private bool _disposed;
 
+    /// <summary>Throws DataFolderException (one line for the player) when the folder or file cannot be used safely.</summary>
     public JsonPreferenceStore(string directory, ILog log)
     {
         _log = log;
-        Directory.CreateDirectory(directory);
+        DataDirectory.Create(directory);
         _path = Path.Combine(directory, FILE_NAME);
+        AtomicFile.RemoveStaleTemporaries(directory);
         Load();
         _timer = new Timer(_ => OnTimer(), null, Timeout.Infinite, Timeout.Infinite);
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public string FilePath => _path;
+
+    /// <summary>Why the last write failed, in a few words; null once a write succeeds again.</summary>
+    public string? SaveProblem => _saveProblem;
 
     public string GetString(string name)
     {
@@ -137,6 +148,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
                 AtomicFile.WriteAllBytes(_path, json);
                 if (_writeFailing) _log.Info($"Preferences are written to {_path} again.");
                 _writeFailing = false;
+                _saveProblem = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -144,6 +156,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
                 lock (_mapLock) _dirty = true;
                 if (!_writeFailing) _log.Error($"Could not write preferences to {_path}: {e.Message}");
                 _writeFailing = true;
+                _saveProblem = Reason(e);
                 return false;
             }
         }
@@ -162,15 +175,30 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>The cause of a failed write as a player would say it.</summary>
+    internal static string Reason(Exception e)
+    {
+        const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        if (e is UnauthorizedAccessException) return "the data folder is not writable";
+        return e.HResult switch
+        {
+            ENOSPC or EDQUOT => "the disk is full",
+            EROFS => "the disk is read-only",
+            _ when e is DirectoryNotFoundException => "the data folder is gone",
+            _ => e.Message,
+        };
+    }
+
     private void Load()
     {
-        if (!File.Exists(_path)) return;
         string? problem;
         try
         {
-            problem = Parse(File.ReadAllBytes(_path));
+            var bytes = AtomicFile.ReadAllBytes(_path, MAX_FILE_BYTES);
+            if (bytes is null) return;
+            problem = Parse(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             problem = e.Message;
         }
@@ -178,28 +206,44 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 
         _map.Clear();
         var aside = AtomicFile.MoveAside(_path);
-        _log.Error(aside != null
-            ? $"Preferences file {_path} is damaged ({problem}); moved it to {aside} and starting from defaults."
-            : $"Preferences file {_path} is damaged ({problem}) and could not be moved aside; starting from defaults.");
+        if (aside is null)
+            throw new DataFolderException(
+                $"The saved game {_path} is damaged ({problem}) and cannot be moved aside; nothing was written.");
+        _log.Error($"Preferences file {_path} is damaged ({problem}); moved it to {aside} and starting from defaults.");
     }
 
-    /// <summary>Fills the map from the file's bytes; the reason when they are not an object of texts.</summary>
+    /// <summary>
+    /// Fills the map from the file's bytes; the reason when they are not a JSON object. A member whose value
+    /// is not a text is one damaged entry: it is left out, so its key reads as its default.
+    /// </summary>
     private string? Parse(byte[] bytes)
     {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            int damaged = 0;
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (member.Value.ValueKind != JsonValueKind.String) return $"entry \"{member.Name}\" is not a text";
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    damaged++;
+                    _map.Remove(member.Name);
+                    continue;
+                }
                 _map[member.Name] = member.Value.GetString()!;
             }
+            if (damaged > 0)
+                _log.Error(string.Create(CultureInfo.InvariantCulture,
+                    $"Preferences file {_path}: {damaged} entries are not texts; they read as their defaults."));
             return null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // InvalidOperationException: a name or text that is not valid UTF-8.
+            _map.Clear();
             return e.Message;
         }
     }

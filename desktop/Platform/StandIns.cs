@@ -8,21 +8,24 @@ namespace Zandova.Desktop.Platform;
 public sealed class NoNotifications : INotifications
 {
     public void RegisterChannel(NotificationChannel channel) { }
-    public void Schedule(int id, LocalNotification notification) { }
     public NotificationStatus GetStatus(int id) => NotificationStatus.Unknown;
     public void Cancel(int id) { }
     public void Update(int id, LocalNotification notification) { }
-    public void RequestPermission(Action<bool> callback) => callback(false);
+    public void Send(int id, LocalNotification notification) { }
+    public void RequestPermission() => Permission = NotificationPermission.Denied;
+    public NotificationPermission Permission { get; private set; } = NotificationPermission.NotAsked;
 }
 
 public sealed class NoIntents : IIntents
 {
-    public bool StartActivity(string action, IReadOnlyDictionary<string, string> extras) => false;
+    public string PackageName => Scripts.Game.APP_ID;
+    public bool StartActivity(string action, int flags, IReadOnlyDictionary<string, string> extras) => false;
 }
 
 public sealed class NoHttp : IHttp
 {
     public NoHttp(string cacheFolder) => CacheFolder = cacheFolder;
+    public string? CrossUrl => null;
     public void GetText(string url, Action<string?> done) => done(null);
     public void GetPicture(string url, Action<Picture?> done) => done(null);
     public Picture? Decode(byte[] data) => null;
@@ -31,43 +34,59 @@ public sealed class NoHttp : IHttp
     public string CacheFolder { get; }
     public bool FileExists(string path) => false;
     public byte[]? ReadFile(string path) => null;
-    public void WriteFile(string path, byte[] data) { }
+    public bool WriteFile(string path, byte[] data) => false;
+    public void DeleteFile(string path) { }
 }
 
 public sealed class NoAds : IAds
 {
-    public void Initialize(Action done) => done();
-    public void LoadBanner(string adUnitId, Action<float> loadedHeightPixels, Action<string> failed) => failed("no ads on this platform");
-    public void ShowBanner(bool show) { }
-    public void LoadInterstitial(string adUnitId, Action loaded, Action<string> failed) => failed("no ads on this platform");
-    public bool IsInterstitialReady => false;
-    public void ShowInterstitial(Action closed) => closed();
-    public void LoadRewarded(string adUnitId, Action loaded, Action<string> failed) => failed("no ads on this platform");
-    public bool IsRewardedReady => false;
-    public void ShowRewarded(Action<bool> closed) => closed(false);
-    public void SetMediationConsent(bool consent) { }
+    public bool RaiseAdEventsOnMainThread { get; set; }
+    public void Initialize(Action<IReadOnlyDictionary<string, AdapterStatus>> done) => done(new Dictionary<string, AdapterStatus>());
+    public void SetRequestConfiguration(RequestConfiguration configuration) { }
+    public AdSize GetPortraitAnchoredAdaptiveBannerSizeWithFullWidth() => new(360, 50);
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new NoBanner();
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done) => done(null, new AdError(3, "no ads on this platform"));
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) => done(null, new AdError(3, "no ads on this platform"));
+    public void SetFirstPartnerUsPrivacy(bool value) { }
+    public void SetFirstPartnerEuConsent(bool consent, string messageVersion) { }
+    public void SetSecondPartnerConsent(string key, bool value) { }
+
+    private sealed class NoBanner : IBannerView
+    {
+        public event Action? OnBannerAdLoaded { add { } remove { } }
+        public event Action<AdError>? OnBannerAdLoadFailed;
+        public event Action? OnAdFullScreenContentOpened { add { } remove { } }
+        public event Action? OnAdFullScreenContentClosed { add { } remove { } }
+        public void LoadAd(AdRequest request) => OnBannerAdLoadFailed?.Invoke(new AdError(3, "no ads on this platform"));
+        public float GetHeightInPixels() => 0;
+        public void Destroy() { }
+    }
 }
 
 public sealed class NoConsent : IConsent
 {
-    public void RequestInfoUpdate(Action<string?> done) => done(null);
-    public bool CanRequestAds => false;
-    public bool IsPrivacyOptionsRequired => false;
-    public void LoadAndShowFormIfRequired(Action<string?> done) => done(null);
-    public void ShowPrivacyOptionsForm(Action<string?> done) => done(null);
+    public void Update(ConsentRequestParameters request, Action<FormError?> done) => done(null);
+    public void LoadAndShowConsentFormIfRequired(Action<FormError?> done) => done(null);
+    public bool CanRequestAds() => false;
+    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus => PrivacyOptionsRequirementStatus.NotRequired;
+    public ConsentAnswer Answer => ConsentAnswer.Unknown;
+    public void ShowPrivacyOptionsForm(Action<FormError?> done) => done(null);
 }
 
 public sealed class NoVideoAds : IVideoAds
 {
-    public void Initialize(string gameId, bool testMode, Action<bool> done) => done(false);
-    public void Load(string placementId, Action<string> loaded, Action<string, string> failed) => failed(placementId, "no video network on this platform");
-    public void Show(string placementId, Action<string, bool> completed) => completed(placementId, false);
+    public void Initialize(string gameId, bool testMode, IVideoInitializationListener listener) =>
+        listener.OnInitializationFailed(VideoInitializationError.InternalError, "no video network on this platform");
+    public void Load(string placementId, IVideoLoadListener listener) =>
+        listener.OnAdFailedToLoad(placementId, VideoLoadError.InitializeFailed, "no video network on this platform");
+    public void Show(string placementId, IVideoShowListener listener) =>
+        listener.OnShowFailure(placementId, VideoShowError.NotInitialized, "no video network on this platform");
 }
 
 public sealed class NoGameServices : IGameServices
 {
     public bool IsSignedIn => false;
-    public void SignIn(bool interactive, Action<bool> done) => done(false);
+    public void SignIn(bool interactive, Action<SignInStatus> done) => done(SignInStatus.Canceled);
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
     public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(false);
     public void ShowLeaderboards() { }
@@ -117,11 +136,13 @@ public sealed class FixedDevice : IDevice
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     public float Dpi { get; }
-    public string SystemLanguage => System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
+    public string SystemLanguage { get; init; } = DesktopLanguage.Resolve();
     public bool IsIOS => false;
     public Func<string, bool>? LinkOpener { get; set; }
     public bool OpenUrl(string url) => LinkOpener?.Invoke(url) ?? false;
-    public bool HasPermission(string permission) => false;
+    /// <summary>Answers the runtime-permission checks; none are granted without it.</summary>
+    public Func<string, bool>? PermissionCheck { get; set; }
+    public bool HasPermission(string permission) => PermissionCheck?.Invoke(permission) ?? false;
 }
 
 /// <summary>Keeps entries in memory only.</summary>

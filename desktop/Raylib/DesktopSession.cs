@@ -1,5 +1,7 @@
 using Raylib_cs;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Http;
+using Zandova.Desktop.Platform.Notifications;
 using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -32,6 +34,9 @@ public sealed class DesktopSession : IDisposable
 {
     private readonly IAudio _audio;
     private readonly JsonPreferenceStore _store;
+    private readonly DesktopHttp _http;
+    private readonly FreedesktopNotifier _notifier;
+    private readonly DesktopNotifications _notifications;
     private bool _disposed;
 
     private DesktopSession(DesktopOptions options, ILog log)
@@ -39,25 +44,52 @@ public sealed class DesktopSession : IDisposable
         Options = options;
         Log = log;
         var resourceRoot = FileResources.Locate();
-        // The pictures decode on other cores while the window opens; they upload once it is there.
-        var decoder = SpriteDecoder.Start(Path.Combine(resourceRoot, "Images"));
-        RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
-
+        // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
+        // The pictures decode on other cores while the window opens; they upload once it is there.
+        var decoder = SpriteDecoder.Start(Path.Combine(resourceRoot, "Images"));
+        try
+        {
+            RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
+        }
+        catch (WindowException)
+        {
+            _store.Dispose();
+            throw;
+        }
+
         if (options.Mute) { _audio = new SilentAudio(); log.Info("sound muted"); }
         else _audio = new RaylibAudio(resourceRoot, log);
 
         var (w, h) = options.Device;
         var i = options.Insets;
+        var clock = new SystemClock();
+        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir));
+        _notifier = new FreedesktopNotifier(null, log);
+        _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
         var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right)
         {
             LinkOpener = LinkOpener.FromEnvironment(log).Open,
+            PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted,
         };
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            Path.Combine(Path.GetTempPath(), "zandova-cache"));
+            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock);
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         Game = GameScene.Build(Host);
+        NotificationWindow = AttachNotifications(Host, Game, _notifications);
+    }
+
+    public NotificationScreens NotificationWindow { get; }
+
+    /// <summary>The service's screens in this window, its frame work, and its results through the host's queue.</summary>
+    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications)
+    {
+        notifications.Attach(host.Post);
+        var pump = new Element(host, "NotificationService") { Size = default };
+        pump.SetParent(host.Scene);
+        pump.AddComponent(new NotificationPump { Service = notifications });
+        return new NotificationScreens(host, game, notifications);
     }
 
     public DesktopOptions Options { get; }
@@ -76,6 +108,11 @@ public sealed class DesktopSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Quitting sends the app to the background first: the schedule is sent again before the final save.
+        Host.SetPaused(true);
+        _notifications.Dispose();
+        _http.Dispose();
+        _notifier.Dispose();
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
         CloseWindow();

@@ -33,6 +33,19 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public bool Ready { get; }
 
+    private float _masterVolume = 1;
+
+    /// <summary>The device's own master volume, so every voice and the reel loop follow it at once.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+            if (Ready) SetMasterVolume(_masterVolume);
+        }
+    }
+
     /// <summary>
     /// On Linux without sound hardware and without a sound server (CI, containers) ALSA fills the log
     /// with a page of errors before failing; skip the attempt there.

@@ -18,7 +18,20 @@ public sealed class RaylibHost : Host
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.B, Key.B), (KeyboardKey.M, Key.M), (KeyboardKey.F, Key.F), (KeyboardKey.O, Key.O),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     ];
+
+    // Pad buttons by position; Raylib names the face buttons after where they sit.
+    private static readonly (GamepadButton From, PadButtons To)[] PAD_BUTTONS =
+    [
+        (GamepadButton.RightFaceDown, PadButtons.South), (GamepadButton.RightFaceRight, PadButtons.East),
+        (GamepadButton.RightFaceLeft, PadButtons.West), (GamepadButton.RightFaceUp, PadButtons.North),
+        (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Select),
+        (GamepadButton.LeftFaceLeft, PadButtons.DpadLeft), (GamepadButton.LeftFaceRight, PadButtons.DpadRight),
+    ];
+
+    private readonly GamepadInput _gamepads;
+    private readonly PadButtons[] _padStates = new PadButtons[GamepadInput.MAX_PADS];
 
     private readonly RaylibResources _resources;
     private bool _disposed;
@@ -28,6 +41,7 @@ public sealed class RaylibHost : Host
     {
         _resources = resources;
         Renderer = new RaylibRenderer(resources);
+        _gamepads = new GamepadInput(this);
     }
 
     public RaylibRenderer Renderer { get; }
@@ -44,6 +58,8 @@ public sealed class RaylibHost : Host
     /// </summary>
     public void PollInput()
     {
+        // Minimised or hidden, the game is in the background; restored, it returns.
+        SetPaused(IsWindowMinimized() || IsWindowHidden());
         var viewport = WindowViewport;
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));
@@ -56,6 +72,27 @@ public sealed class RaylibHost : Host
             for (int i = 0; i < KEYS.Length; i++)
                 if (KEYS[i].From == key) PressKey(KEYS[i].To);
         }
+        // Minus and plus by the character typed, so they work on any keyboard layout and the keypad.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c == '-') PressKey(Key.Minus);
+            else if (c == '+' || c == '=') PressKey(Key.Plus);
+        }
+        PollGamepads();
+    }
+
+    /// <summary>Every pad slot, every frame: a pad plugged in while the game runs counts at once.</summary>
+    private void PollGamepads()
+    {
+        for (int pad = 0; pad < _padStates.Length; pad++)
+        {
+            var state = PadButtons.None;
+            if (IsGamepadAvailable(pad))
+                for (int i = 0; i < PAD_BUTTONS.Length; i++)
+                    if (IsGamepadButtonDown(pad, PAD_BUTTONS[i].From)) state |= PAD_BUTTONS[i].To;
+            _padStates[pad] = state;
+        }
+        _gamepads.Update(_padStates);
     }
 
     /// <summary>Draws the last built draw list into the window.</summary>
@@ -70,7 +107,18 @@ public sealed class RaylibHost : Host
     /// <summary>Draws the current frame once more at device resolution and writes it as a PNG.</summary>
     public bool SaveScreenshot(string file, int width, int height)
     {
+        int max = GlLimits.MaxTextureSize();
+        if (width > max || height > max)
+        {
+            Services.Log.Error($"could not write screenshot {file}: {width}x{height} is larger than the largest texture ({max}x{max})");
+            return false;
+        }
         var target = LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            Services.Log.Error($"could not write screenshot {file}: no {width}x{height} render texture");
+            return false;
+        }
         try
         {
             BeginTextureMode(target);
@@ -81,9 +129,17 @@ public sealed class RaylibHost : Host
             // Render textures are stored bottom-up; blending leaves alpha below 1 where it should not matter.
             ImageFlipVertical(ref image);
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = ExportImage(image, file);
+            bool ok;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = ExportImage(image, file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+            }
             UnloadImage(image);
             if (!ok) Services.Log.Error($"could not write screenshot {file}");
             return ok;

@@ -12,7 +12,7 @@ namespace Zandova.Desktop.Raylib;
 /// its own local frame (centre origin, y down) under its world matrix, so scale and rotation compose down
 /// the tree and stay sharp at any window size. Nothing here allocates once textures and atlases exist.
 /// </summary>
-public sealed class RaylibRenderer
+public sealed partial class RaylibRenderer
 {
     private static readonly Matrix3x2 FLIP_Y = Matrix3x2.CreateScale(1, -1);
     private static readonly Matrix3x2 SPRITE_PIXELS = Matrix3x2.CreateScale(1f / Sprite.PixelsPerUnit);
@@ -43,6 +43,7 @@ public sealed class RaylibRenderer
             {
                 case DrawKind.Image: DrawImage(in cmd); break;
                 case DrawKind.Text: DrawText(in cmd); break;
+                case DrawKind.Polyline: DrawPolyline(in cmd); break;
                 case DrawKind.PushClip:
                     var r = viewport.ToPixelRect(cmd.Clip.Intersect(viewport.Canvas));
                     PushScissor(r.X, r.Y, r.Width, r.Height);
@@ -113,22 +114,42 @@ public sealed class RaylibRenderer
         }
     }
 
+    /// <summary>Most tiles drawn along one side; past it the tiles grow, so no size can stall a frame.</summary>
+    internal const int MAX_TILES = 256;
+
     /// <summary>Repeats the sprite at its own size from the rectangle's lower-left corner; edge tiles are cut.</summary>
     private void DrawTiled(in Matrix4x4 local, Texture2D tex, Rectangle source, float tw, float th, float w, float h, RColor color)
     {
-        float left = -w / 2, right = w / 2, top = -h / 2, bottom = h / 2; // y down
-        for (float yb = bottom; yb > top + 0.001f; yb -= th)
+        if (!(w > 0 && h > 0 && tw > 0 && th > 0) || !float.IsFinite(w) || !float.IsFinite(h)) return;
+        // Counted in integers: a float position stepped by the tile size stops moving once it is large enough.
+        int cols = TileCount(w, ref tw), rows = TileCount(h, ref th);
+        float left = -w / 2, bottom = h / 2; // y down
+        for (int r = 0; r < rows; r++)
         {
-            float yt = MathF.Max(yb - th, top);
+            float yb = bottom - r * th;
+            float yt = MathF.Max(yb - th, -h / 2);
             float fh = (yb - yt) / th;
-            for (float xl = left; xl < right - 0.001f; xl += tw)
+            for (int c = 0; c < cols; c++)
             {
-                float xr = MathF.Min(xl + tw, right);
+                float xl = left + c * tw;
+                float xr = MathF.Min(xl + tw, w / 2);
                 float fw = (xr - xl) / tw;
                 var src = new Rectangle(source.X, source.Y + source.Height * (1 - fh), source.Width * fw, source.Height * fh);
                 Texture(local, tex, src, new Rectangle(xl, yt, xr - xl, yb - yt), color);
             }
         }
+    }
+
+    /// <summary>Tiles of <paramref name="tile"/> needed to cover <paramref name="length"/>, enlarging the tile past MAX_TILES.</summary>
+    internal static int TileCount(float length, ref float tile)
+    {
+        double count = Math.Ceiling(length / tile - 0.001);
+        if (count > MAX_TILES)
+        {
+            tile = length / MAX_TILES;
+            return MAX_TILES;
+        }
+        return Math.Max(1, (int)count);
     }
 
     // ---- text ------------------------------------------------------------------------------------

@@ -11,18 +11,27 @@ public static class RaylibWindow
 
     /// <summary>Opens the window. Without <paramref name="size"/> it is the largest 9:16 that fits 90 % of
     /// the monitor's height.</summary>
+    /// <summary>Throws WindowException when there is no desktop session or the size cannot be had.</summary>
     public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile)
     {
+        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new WindowException(problem);
         // No multisampling: every edge on screen is a sprite's own filtered edge, and it costs several times a plain frame.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(size?.Width ?? 540, size?.Height ?? 960, TITLE);
+        // Opened at a size every screen has; the asked size is checked against the monitor first.
+        InitWindow(540, 960, TITLE);
+        if (!IsWindowReady()) throw new WindowException("Could not open a window on this display; ZANDOVA needs a desktop session (or xvfb-run).");
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game; Ctrl+Q and closing the window quit.
         SetWindowMinSize(180, 320);
 
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (size is var (rw, rh) && mw > 0 && mh > 0 && (rw > mw || rh > mh))
+        {
+            CloseWindow();
+            throw new WindowException($"--window {rw}x{rh} does not fit the monitor ({mw}x{mh}).");
+        }
         var (w, h) = size ?? DefaultSize(mw, mh);
         SetWindowSize(w, h);
         if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
@@ -35,6 +44,23 @@ public static class RaylibWindow
         }
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Why no window can open here, or null: without DISPLAY or a Wayland socket the native layer would crash.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY"))) return null;
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(wayland))
+        {
+            var socket = Path.IsPathRooted(wayland) ? wayland : Path.Combine(environment("XDG_RUNTIME_DIR") ?? "", wayland);
+            if (Path.IsPathRooted(socket) && File.Exists(socket)) return null;
+        }
+        return "ZANDOVA needs a desktop session to open its window (no DISPLAY or Wayland display); "
+            + "run it from one, or under xvfb-run. simulate and autoplay need no window.";
     }
 
     /// <summary>The largest 9:16 size whose height fits 90 % of a monitor (and whose width fits it too).</summary>

@@ -47,6 +47,8 @@ public abstract class Component
     protected internal virtual void Update(in FrameTime time) { }
     /// <summary>Fixed-step update; <paramref name="dt"/> is the host's fixed step in seconds.</summary>
     protected internal virtual void FixedUpdate(float dt) { }
+    /// <summary>The app goes to the background (<paramref name="paused"/> true) or returns to the foreground.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
     /// <summary>Called once when the element is destroyed; no hook runs after it.</summary>
     protected internal virtual void OnDestroy() { }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Zandova.Engine;
 
-public enum DrawKind : byte { Image, Text, PushClip, PopClip }
+public enum DrawKind : byte { Image, Text, PushClip, PopClip, Polyline }
 
 /// <summary>An axis-aligned rectangle in design space (centre origin, y up).</summary>
 public readonly record struct RectF(float Left, float Bottom, float Right, float Top)
@@ -26,6 +26,7 @@ public struct DrawCommand
     public Image? Image;
     public Text? Text;
     public Outline? Outline;
+    public Polyline? Polyline;
     /// <summary>For clip commands: the clip now in force, already intersected with the enclosing ones.</summary>
     public RectF Clip;
 }

@@ -14,6 +14,11 @@ public enum Key
     Escape,
     Q,
     F11,
+    F1,
+    Minus,
+    Plus,
+    Left,
+    Right,
 }
 
 /// <summary>
@@ -108,6 +113,33 @@ public abstract class Host : IDisposable
     }
 
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Whether the app is in the background (window minimised or hidden, or quitting).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// The app goes to the background or returns: every started component's <see cref="Component.OnApplicationPause"/>
+    /// runs at once, on the calling (main) thread, in tree order. A call that changes nothing delivers nothing.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        PauseWalk(Scene, paused);
+    }
+
+    private static void PauseWalk(Element e, bool paused)
+    {
+        if (e.IsDestroyed) return;
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Started && !c.IsDestroyed) c.OnApplicationPause(paused);
+        }
+        var children = e.ChildList;
+        for (int i = 0; i < children.Count; i++) PauseWalk(children[i], paused);
+    }
 
     /// <summary>
     /// The layer above every view of the game, for what the platform itself shows in the window
@@ -379,6 +411,11 @@ public abstract class Host : IDisposable
                     ref var tc = ref DrawList.Add();
                     tc.Kind = DrawKind.Text;
                     tc.Element = e; tc.World = world; tc.Size = e.Size; tc.Color = text.DrawColor; tc.Text = text; tc.Clip = clip;
+                    break;
+                case Polyline { Enabled: true, Count: > 1 } line:
+                    ref var lc = ref DrawList.Add();
+                    lc.Kind = DrawKind.Polyline;
+                    lc.Element = e; lc.World = world; lc.Size = e.Size; lc.Color = line.DrawColor; lc.Polyline = line; lc.Clip = clip;
                     break;
                 case Mask { Enabled: true } m: mask = m; break;
                 case Outline { Enabled: true } o: outline = o; break;

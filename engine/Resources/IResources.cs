@@ -6,6 +6,16 @@ public interface IResources
     /// <summary>The sprite at <paramref name="path"/>, or null (logged once per path) when missing.</summary>
     Sprite? LoadSprite(string path);
     Font? LoadFont(string path);
+
+    /// <summary>
+    /// A sprite made from a picture in memory (a downloaded banner), one design unit per pixel. The backend
+    /// uploads it as a texture; <see cref="ReleaseSprite"/> frees it.
+    /// </summary>
+    Sprite CreateSprite(string name, Zandova.Platform.Picture picture) =>
+        new(name, picture.Width, picture.Height, pixelsPerUnit: 1f);
+
+    /// <summary>Frees what <see cref="CreateSprite"/> made; the sprite must not be drawn again.</summary>
+    void ReleaseSprite(Sprite sprite) => sprite.Handle = null;
 }
 
 /// <summary>Measures text for layout. Sizes are in design units (one point = one unit).</summary>

@@ -11,13 +11,15 @@ public sealed class Sprite
 {
     public const float PixelsPerUnit = 2f;
 
-    public Sprite(string path, int pixelWidth, int pixelHeight, SliceBorder borderPixels = default, object? handle = null)
+    public Sprite(string path, int pixelWidth, int pixelHeight, SliceBorder borderPixels = default, object? handle = null,
+        float pixelsPerUnit = PixelsPerUnit)
     {
         Path = path;
+        UnitsScale = 1f / pixelsPerUnit;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
-        Border = new SliceBorder(borderPixels.Left / PixelsPerUnit, borderPixels.Bottom / PixelsPerUnit,
-            borderPixels.Right / PixelsPerUnit, borderPixels.Top / PixelsPerUnit);
+        Border = new SliceBorder(borderPixels.Left * UnitsScale, borderPixels.Bottom * UnitsScale,
+            borderPixels.Right * UnitsScale, borderPixels.Top * UnitsScale);
         BorderPixels = borderPixels;
         Handle = handle;
     }
@@ -25,8 +27,10 @@ public sealed class Sprite
     public string Path { get; }
     public int PixelWidth { get; }
     public int PixelHeight { get; }
-    public float Width => PixelWidth / PixelsPerUnit;
-    public float Height => PixelHeight / PixelsPerUnit;
+    /// <summary>Design units per pixel: 0.5 for the game's art, 1 for pictures taken pixel for unit.</summary>
+    public float UnitsScale { get; }
+    public float Width => PixelWidth * UnitsScale;
+    public float Height => PixelHeight * UnitsScale;
     public SliceBorder Border { get; }
     public SliceBorder BorderPixels { get; }
     /// <summary>The backend's texture, if any.</summary>

@@ -434,6 +434,22 @@ def make_setting():
     write("bt_setting", s, s, svg(s, s, body, d))
 
 
+def make_info():
+    """The pay-table button: the options button's twin, with a chrome "i"."""
+    s = 132
+    c = 66
+    d = (lin("rim", GOLD, 0, 0, 1, 1) + rad("face", [(0, "#8a4fe0"), (0.7, "#3a1480"), (1, "#1c0646")], 0.4, 0.3, 0.75)
+         + lin("glyph", CHROME, 0, 0, 0.4, 1) + shadow("sh", 0, 4, 4, 0.55))
+    body = (f'<g filter="url(#sh)"><circle cx="{c}" cy="{c}" r="58" fill="#150600"/>'
+            f'<circle cx="{c}" cy="{c}" r="55" fill="url(#rim)"/>'
+            f'<circle cx="{c}" cy="{c}" r="46" fill="url(#face)"/></g>'
+            f'<g fill="url(#glyph)" stroke="#20103a" stroke-width="2">'
+            f'<circle cx="{c}" cy="{c - 24}" r="9"/>'
+            f'<path d="M{c - 14},{c - 8} H{c + 7} V{c + 22} H{c + 13} V{c + 32} H{c - 15} V{c + 22} H{c - 8} V{c + 2} H{c - 14} Z"/></g>'
+            f'<ellipse cx="{c - 10}" cy="{c - 30}" rx="26" ry="10" fill="#fff" opacity="0.3"/>')
+    write("bt_info", s, s, svg(s, s, body, d))
+
+
 def trophy(cx, cy, s, fill):
     return (f'<g transform="translate({cx},{cy}) scale({s})" fill="{fill}" stroke="#3a1a00" stroke-width="2.5" stroke-linejoin="round">'
             f'<path d="M-26,-30 H26 V-12 C26,10 12,20 0,20 C-12,20 -26,10 -26,-12 Z"/>'
@@ -808,6 +824,7 @@ def main():
     make_flat_buttons()
     make_close()
     make_setting()
+    make_info()
     make_main_buttons()
     make_items()
     make_coins()

@@ -25,8 +25,9 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// </summary>
 public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
 {
-    // Seed 1 makes the first spin of a new game a small win, so the payout is exercised too.
-    private const int SEED = 1;
+    // Seed 11 makes the first spin of a new game a small win, so the payout is exercised too
+    // (start-up's own draws, such as the greetings' hours, come first).
+    private const int SEED = 11;
     private const int WINDOW_W = 540, WINDOW_H = 960;
     private const int DEVICE_W = 720, DEVICE_H = 1280;
 

@@ -20,6 +20,8 @@ public sealed class FakeAudio : IAudio
 
     public void Update(float deltaSeconds) { }
 
+    public float MasterVolume { get; set; } = 1;
+
     public int Count(string clipPath) => Played.Count(p => p.Clip == clipPath);
 
     public sealed class FakeSource(FakeAudio audio, int index) : IAudioSource

@@ -11,4 +11,5 @@ public sealed class FakePreferenceStore : IPreferenceStore
     public void DeleteKey(string name) => Entries.Remove(name);
     public void DeleteAll() => Entries.Clear();
     public void Save() => Saves++;
+    public string? SaveProblem { get; set; }
 }

@@ -85,7 +85,8 @@ public class GameViewTests
         var view = t.Host.Find("GameView")!;
         var background = view.Children[0];
         Assert.Equal(ImageType.Tiled, background.GetComponent<Image>()!.Type);
-        Assert.Equal(["Machine", Element.DefaultName], background.Children.Select(c => c.Name));
+        // The machine, the options button and the info button.
+        Assert.Equal(["Machine", Element.DefaultName, "Info"], background.Children.Select(c => c.Name));
 
         var machine = background.Children[0];
         Assert.Equal([Element.DefaultName, Element.DefaultName, Element.DefaultName, Element.DefaultName, "Spin", "Bet", "Bet", "Bet", "Bet"],

@@ -182,6 +182,8 @@ public class SpinTests
         Assert.All(rig.Game._reelList, r => Assert.False(r.isSpinning));
         rig.T.Host.Run(120);
         Assert.Equal(savesBefore, rig.T.Prefs.Saves);
+        // The free-credits popup opens instead; closing it hands the machine back.
+        rig.T.Click(rig.Game.freeView!.Find("Close")!);
 
         // Bet max sets nine lines and saves them before it finds the credit short.
         rig.T.Click(rig.BetOne);
@@ -189,6 +191,7 @@ public class SpinTests
         Assert.Equal(9, SecurityPlayerPrefs.GetInt("Payline", 0));
         Assert.Equal(5, rig.Game._credit);
         Assert.False(rig.Game.isSpinning);
+        rig.T.Click(rig.Game.freeView!.Find("Close")!);
 
         rig.T.Click(rig.BetOne);
         Assert.Equal(1, rig.Game._payline);

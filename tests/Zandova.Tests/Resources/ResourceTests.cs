@@ -22,7 +22,7 @@ public partial class ResourceTests
     // Made for screens that are not built yet; each leaves this list when its code lands.
     private static readonly string[] AwaitingCode =
     [
-        "Images/bt_close", "Images/bt_green", "Images/txt_freecredits", "Images/icon_0", "Images/icon_1",
+        "Images/icon_0", "Images/icon_1",
     ];
 
     private static string Root([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>

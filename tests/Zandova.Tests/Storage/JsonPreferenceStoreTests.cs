@@ -65,7 +65,6 @@ public class JsonPreferenceStoreTests
     {
         Encoding.UTF8.GetBytes("{\"a\": \"b\", \"c\": "),
         Encoding.UTF8.GetBytes("[\"a\", \"b\"]"),
-        Encoding.UTF8.GetBytes("{\"a\": \"b\", \"n\": 1}"),
         Encoding.UTF8.GetBytes("\"just a text\""),
         Array.Empty<byte>(),
         new byte[] { 0x7b, 0x22, 0xff, 0xfe, 0x22, 0x3a, 0x22, 0x22, 0x7d }, // {"<bad UTF-8>":""}

@@ -232,7 +232,7 @@ public class SecurityPlayerPrefsTests
     public void Entries_match_an_independent_computation_of_the_format()
     {
         using var t = new TestHost();
-        var (keyPhrase, cipherPhrase, salt) = SecurityPlayerPrefs.ResolveSettings(Environment.GetEnvironmentVariable, null);
+        var (keyPhrase, cipherPhrase, salt) = SecurityPlayerPrefs.ResolveSettings(System.Environment.GetEnvironmentVariable);
         var saltForKey = Convert.ToBase64String(
             Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(keyPhrase), salt, 1000, HashAlgorithmName.SHA1, 16));
         var stream = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(cipherPhrase), salt, 1000, HashAlgorithmName.SHA1, 48);
@@ -275,17 +275,44 @@ public class SecurityPlayerPrefsTests
     private const string PHRASE_B = "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb2";
 
     [Theory]
-    // key phrase, cipher phrase, salt variable; expected key, cipher, salt (null = built-in); log lines
-    [InlineData(null, null, null, null, null, null, 0)]
-    [InlineData("", "", "", null, null, null, 0)]
-    [InlineData(PHRASE_A, PHRASE_B, "00112233AABBccdd", PHRASE_A, PHRASE_B, "00112233aabbccdd", 0)]
-    [InlineData("short", PHRASE_B, null, null, PHRASE_B, null, 1)]
-    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA1", null, null, null, null, null, 1)]
-    [InlineData(PHRASE_A, PHRASE_A, null, null, null, null, 1)]
-    [InlineData(null, null, "00112233aabbccd", null, null, null, 1)]
-    [InlineData(null, null, "00112233aabbccdg", null, null, null, 1)]
-    public void Settings_come_from_the_environment_with_built_in_fallbacks(string? keyVar, string? cipherVar,
-        string? saltVar, string? key, string? cipher, string? salt, int errors)
+    // key phrase, cipher phrase, salt variable; expected key, cipher, salt (null = built-in)
+    [InlineData(null, null, null, null, null, null)]
+    [InlineData(PHRASE_A, PHRASE_B, "00112233AABBccdd", PHRASE_A, PHRASE_B, "00112233aabbccdd")]
+    [InlineData(PHRASE_A, null, null, PHRASE_A, null, null)]
+    public void Settings_come_from_the_environment_with_built_in_defaults_when_unset(string? keyVar, string? cipherVar,
+        string? saltVar, string? key, string? cipher, string? salt)
+    {
+        var resolved = SecurityPlayerPrefs.ResolveSettings(Environment(keyVar, cipherVar, saltVar));
+        Assert.Equal(key ?? SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, resolved.KeyPhrase);
+        Assert.Equal(cipher ?? SecurityPlayerPrefs.DEFAULT_CIPHER_PHRASE, resolved.CipherPhrase);
+        Assert.Equal(salt ?? SecurityPlayerPrefs.DEFAULT_SALT_HEX, Convert.ToHexStringLower(resolved.Salt));
+        Assert.Null(SecurityPlayerPrefs.SettingsProblem(Environment(keyVar, cipherVar, saltVar)));
+    }
+
+    [Theory]
+    // A setting that is present but invalid never falls back: the defaults would overwrite the real save.
+    [InlineData("short", PHRASE_B, null, SecurityPlayerPrefs.KEY_PHRASE_VARIABLE)]
+    [InlineData("", null, null, SecurityPlayerPrefs.KEY_PHRASE_VARIABLE)]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA1", null, null, SecurityPlayerPrefs.KEY_PHRASE_VARIABLE)]
+    [InlineData(null, "75zno5ogkl4w7mqlyqkv8q4g6xcbelqq!", null, SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE)]
+    [InlineData(PHRASE_A, PHRASE_A, null, SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE)]
+    [InlineData(null, null, "00112233aabbccd", SecurityPlayerPrefs.SALT_VARIABLE)]
+    [InlineData(null, null, "00112233aabbccdg", SecurityPlayerPrefs.SALT_VARIABLE)]
+    [InlineData(null, null, "", SecurityPlayerPrefs.SALT_VARIABLE)]
+    public void Invalid_settings_are_one_line_naming_the_variable_never_a_fallback(string? keyVar, string? cipherVar,
+        string? saltVar, string variable)
+    {
+        var env = Environment(keyVar, cipherVar, saltVar);
+        var problem = SecurityPlayerPrefs.SettingsProblem(env);
+        Assert.NotNull(problem);
+        Assert.Contains(variable, problem);
+        Assert.DoesNotContain("\n", problem);
+        foreach (var secret in new[] { keyVar, cipherVar, saltVar })
+            if (!string.IsNullOrEmpty(secret)) Assert.DoesNotContain(secret, problem);
+        Assert.Throws<InvalidOperationException>(() => SecurityPlayerPrefs.ResolveSettings(env));
+    }
+
+    private static Func<string, string?> Environment(string? keyVar, string? cipherVar, string? saltVar)
     {
         var env = new Dictionary<string, string?>
         {
@@ -293,19 +320,6 @@ public class SecurityPlayerPrefsTests
             [SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE] = cipherVar,
             [SecurityPlayerPrefs.SALT_VARIABLE] = saltVar,
         };
-        var log = new ListLog();
-        var resolved = SecurityPlayerPrefs.ResolveSettings(name => env.GetValueOrDefault(name), log);
-
-        Assert.Equal(key ?? SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, resolved.KeyPhrase);
-        Assert.Equal(cipher ?? SecurityPlayerPrefs.DEFAULT_CIPHER_PHRASE, resolved.CipherPhrase);
-        Assert.Equal(salt ?? SecurityPlayerPrefs.DEFAULT_SALT_HEX, Convert.ToHexStringLower(resolved.Salt));
-        Assert.Equal(errors, log.Lines.Count);
-        // The log names the variable but never repeats a secret.
-        foreach (var line in log.Lines)
-        {
-            Assert.StartsWith("error: ZANDOVA_PREFS_", line);
-            foreach (var secret in new[] { keyVar, cipherVar, saltVar })
-                if (!string.IsNullOrEmpty(secret)) Assert.DoesNotContain(secret, line);
-        }
+        return name => env.GetValueOrDefault(name);
     }
 }

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Numerics;
+using Zandova.Engine;
+
+namespace Zandova.Scripts;
+
+// Master volume on the minus and plus keys, in tenths, saved. It scales everything the game plays and is
+// not the sound switch: at zero the switch still reads on, and turning the volume up is heard again.
+public partial class Game
+{
+    public const string VOLUME_KEY = "MasterVolume";
+    public const int VOLUME_STEPS = 10;
+    private const float VOLUME_SHOWN_SECONDS = 1.5f;
+
+    internal int _masterVolume = VOLUME_STEPS;
+    private Element? _volumeBadge;
+    private Text? _volumeText;
+    private float _volumeShown;
+
+    internal void LoadMasterVolume()
+    {
+        _masterVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(VOLUME_KEY, VOLUME_STEPS), 0, VOLUME_STEPS);
+        Host.Services.Audio.MasterVolume = _masterVolume / (float)VOLUME_STEPS;
+    }
+
+    /// <summary>One step down (negative) or up; saved at once, and shown for a moment at the top of the screen.</summary>
+    public void ChangeVolume(int steps)
+    {
+        int volume = Math.Clamp(_masterVolume + steps, 0, VOLUME_STEPS);
+        if (volume != _masterVolume)
+        {
+            _masterVolume = volume;
+            Host.Services.Audio.MasterVolume = volume / (float)VOLUME_STEPS;
+            SecurityPlayerPrefs.SetInt(VOLUME_KEY, volume);
+        }
+        ShowVolume();
+    }
+
+    private void ShowVolume()
+    {
+        if (gameView is null) return;
+        if (_volumeBadge is null || _volumeBadge.IsDestroyed)
+        {
+            _volumeBadge = CreateImage("Volume", "Images/number_bg", new Vector2(300, 54), new Color(0.1f, 0.02f, 0.2f, 0.85f), ImageType.Sliced);
+            _volumeBadge.GetComponent<Image>()!.RaycastTarget = false;
+            Attach(_volumeBadge, gameView, SAFE_POSITION + new Vector2(0, SAFE_SIZE.Y / 2 - 50));
+            var (label, text) = CreateLabelText("VolumeLabel", BOLD_FONT, "", 26, Color.White, new Vector2(280, 50), TextAnchor.MiddleCenter, 1);
+            Outlined(Attach(label, _volumeBadge, Vector2.Zero), LABEL_OUTLINE);
+            _volumeText = text;
+        }
+        _volumeBadge.SetAsLastSibling();
+        _volumeBadge.ActiveSelf = true;
+        _volumeText!.Content = VolumeText(_masterVolume, isSound);
+        _volumeShown = VOLUME_SHOWN_SECONDS;
+    }
+
+    public static string VolumeText(int volume, bool soundOn)
+    {
+        string text = "VOLUME " + (volume * 100 / VOLUME_STEPS).ToString(CultureInfo.InvariantCulture) + " %";
+        return soundOn ? text : text + " (SOUND OFF)";
+    }
+
+    /// <summary>Per frame: the volume badge goes away a moment after the last change.</summary>
+    private void UpdateVolumeBadge(float dt)
+    {
+        if (_volumeShown <= 0 || _volumeBadge is null) return;
+        _volumeShown -= dt;
+        if (_volumeShown <= 0) _volumeBadge.ActiveSelf = false;
+    }
+}

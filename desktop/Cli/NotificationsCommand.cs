@@ -1,0 +1,94 @@
+using System.CommandLine;
+using System.Globalization;
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Notifications;
+using Zandova.Engine;
+using Zandova.Platform;
+
+namespace Zandova.Desktop.Cli;
+
+/// <summary><c>zandova notifications deliver|enable|disable|list</c>: the reminders while the game is closed.</summary>
+public static class NotificationsCommand
+{
+    public static Command Create()
+    {
+        var command = new Command("notifications", "Reminders while the game is closed");
+        command.Subcommands.Add(Sub("deliver", "Show every reminder that is due, then exit",
+            (data, _) => Deliver(data, Console.Out, new ConsoleLog())));
+        command.Subcommands.Add(Sub("enable", "Install a systemd user timer that runs 'deliver' every 15 minutes",
+            (data, systemctl) => Enable(data, SystemdTimer.UnitFolder(), systemctl, Console.Out, Console.Error)));
+        command.Subcommands.Add(Sub("disable", "Remove the timer",
+            (_, systemctl) => Disable(SystemdTimer.UnitFolder(), systemctl, Console.Out, Console.Error)));
+        command.Subcommands.Add(Sub("list", "Print the schedule", (data, _) => List(data, Console.Out)));
+        return command;
+    }
+
+    private static Command Sub(string name, string description, Func<string?, string, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of saved data (as for playing)" };
+        // Tests point this at a recorder so they never touch the real user manager.
+        var systemctl = new Option<string>("--systemctl") { Hidden = true, DefaultValueFactory = _ => "systemctl" };
+        var sub = new Command(name, description) { dataDir, systemctl };
+        sub.SetAction(parse => run(parse.GetValue(dataDir), parse.GetValue(systemctl) ?? "systemctl"));
+        return sub;
+    }
+
+    private static DesktopNotifications Open(string dataDir, ILog log, IDesktopNotifier notifier) =>
+        new(dataDir, new SystemClock(), log, notifier, Path.Combine(FileResources.Locate(), "Images"));
+
+    /// <summary>Shows what is due through the session bus (or <paramref name="notifier"/>) and records it.</summary>
+    public static int Deliver(string? dataDirOption, TextWriter output, ILog log, IDesktopNotifier? notifier = null, DateTime? now = null)
+    {
+        var dataDir = DataDirectory.Resolve(dataDirOption);
+        using var bus = notifier is null ? new FreedesktopNotifier(null, log) : null;
+        using var service = Open(dataDir, log, notifier ?? bus!);
+        int count = service.DeliverDue(now ?? DateTime.Now, out var shown);
+        if (shown is not null) Task.WhenAll(shown).Wait();
+        service.Flush();
+        output.WriteLine(count == 1 ? "1 reminder delivered" : $"{count} reminders delivered");
+        if (service.Permission == NotificationPermission.Denied) output.WriteLine("reminders are turned off in the game");
+        return 0;
+    }
+
+    public static int Enable(string? dataDirOption, string unitFolder, string systemctl, TextWriter output, TextWriter error)
+    {
+        var dataDir = DataDirectory.Resolve(dataDirOption);
+        var command = SystemdTimer.ThisProgram();
+        command.AddRange(["notifications", "deliver", "--data-dir", dataDir]);
+        var (service, timer) = SystemdTimer.Write(unitFolder, command);
+        output.WriteLine($"wrote {service}");
+        output.WriteLine($"wrote {timer}");
+        var failed = SystemdTimer.Systemctl(systemctl, "daemon-reload") ??
+                     SystemdTimer.Systemctl(systemctl, "enable", "--now", SystemdTimer.TIMER_FILE);
+        if (failed is not null)
+        {
+            error.WriteLine($"could not start the timer ({failed}); run: systemctl --user enable --now {SystemdTimer.TIMER_FILE}");
+            return 1;
+        }
+        output.WriteLine($"{SystemdTimer.TIMER_FILE} runs every 15 minutes");
+        return 0;
+    }
+
+    public static int Disable(string unitFolder, string systemctl, TextWriter output, TextWriter error)
+    {
+        // Stopping may fail when it was never started; the files go all the same.
+        var stopped = SystemdTimer.Systemctl(systemctl, "disable", "--now", SystemdTimer.TIMER_FILE);
+        bool removed = SystemdTimer.Remove(unitFolder);
+        var reloaded = SystemdTimer.Systemctl(systemctl, "daemon-reload");
+        output.WriteLine(removed ? $"removed {SystemdTimer.UNIT} units from {unitFolder}" : "no timer was installed");
+        if (stopped is not null && removed) error.WriteLine($"systemctl: {stopped}");
+        return reloaded is null || !removed ? 0 : 1;
+    }
+
+    public static int List(string? dataDirOption, TextWriter output)
+    {
+        var dataDir = DataDirectory.Resolve(dataDirOption);
+        var schedule = NotificationSchedule.Load(dataDir, new ConsoleLog());
+        output.WriteLine($"permission: {schedule.Permission ?? "not answered"}");
+        var entries = schedule.Notifications.OrderBy(n => n.FireTime).ThenBy(n => n.Id);
+        foreach (var n in entries)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{n.Id,5}  {(n.Delivered ? "delivered" : "scheduled"),-9}  {n.FireTime:yyyy-MM-dd HH:mm:ss}  {n.Title} / {n.Text}"));
+        return 0;
+    }
+}

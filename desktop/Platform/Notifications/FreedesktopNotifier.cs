@@ -1,0 +1,189 @@
+using Tmds.DBus.Protocol;
+using Zandova.Platform;
+
+namespace Zandova.Desktop.Platform.Notifications;
+
+/// <summary>Shows notifications on the desktop.</summary>
+public interface IDesktopNotifier : IDisposable
+{
+    /// <summary>Shows one; the desktop's id for it, or null when no notification service answered.</summary>
+    Task<uint?> ShowAsync(DesktopNotification notification, uint replacesId);
+    /// <summary>Takes a shown one off the screen and out of the tray; false when the service did not answer.</summary>
+    Task<bool> CloseAsync(uint shownId);
+}
+
+/// <summary>What one bubble shows. Icons are absolute file paths.</summary>
+public sealed record DesktopNotification(string Summary, string Body, string? IconPath, string? ImagePath);
+
+/// <summary>
+/// The freedesktop Notifications interface on the session bus. It connects on first use; without a bus or
+/// a notification daemon every call answers "not shown" within the timeout, and that is logged once.
+/// </summary>
+public sealed class FreedesktopNotifier : IDesktopNotifier
+{
+    public const string SERVICE = "org.freedesktop.Notifications";
+    public const string PATH = "/org/freedesktop/Notifications";
+    public const string INTERFACE = "org.freedesktop.Notifications";
+    public const string APP_NAME = Scripts.Game.GAME_TITLE;
+
+    private static readonly TimeSpan RETRY_AFTER = TimeSpan.FromMinutes(1);
+
+    private readonly string? _address;
+    private readonly ILog _log;
+    private readonly TimeSpan _timeout;
+    private readonly SemaphoreSlim _connectLock = new(1, 1);
+    private DBusConnection? _connection;
+    private DateTime _retryAt;
+    private int _unavailableLogged;
+    private bool _disposed;
+
+    /// <param name="address">The bus address; null for the session bus of the environment.</param>
+    public FreedesktopNotifier(string? address, ILog log, TimeSpan? timeout = null)
+    {
+        _address = address ?? DBusAddress.Session;
+        _log = log;
+        _timeout = timeout ?? TimeSpan.FromSeconds(3);
+    }
+
+    public async Task<uint?> ShowAsync(DesktopNotification notification, uint replacesId)
+    {
+        var connection = await ConnectAsync().ConfigureAwait(false);
+        if (connection is null) return null;
+        try
+        {
+            return await connection.CallMethodAsync(NotifyMessage(connection, notification, replacesId),
+                static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).WaitAsync(_timeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsBusFailure(e))
+        {
+            Unavailable(e.Message);
+            Drop(connection);
+            return null;
+        }
+    }
+
+    public async Task<bool> CloseAsync(uint shownId)
+    {
+        var connection = await ConnectAsync().ConfigureAwait(false);
+        if (connection is null) return false;
+        try
+        {
+            await connection.CallMethodAsync(CloseMessage(connection, shownId)).WaitAsync(_timeout).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (IsBusFailure(e))
+        {
+            // Already closed by the player, or the daemon is gone: either way it is not on screen.
+            return false;
+        }
+    }
+
+    private static MessageBuffer NotifyMessage(DBusConnection connection, DesktopNotification n, uint replacesId)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: SERVICE, path: PATH, @interface: INTERFACE, member: "Notify",
+            signature: "susssasa{sv}i");
+        writer.WriteString(APP_NAME);
+        writer.WriteUInt32(replacesId);
+        writer.WriteString(n.IconPath ?? "");
+        writer.WriteString(n.Summary);
+        writer.WriteString(n.Body);
+        writer.WriteArray(Array.Empty<string>());
+        var hints = writer.WriteDictionaryStart();
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("urgency");
+        writer.WriteVariant(VariantValue.Byte(1));
+        if (n.ImagePath is not null)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("image-path");
+            writer.WriteVariant(VariantValue.String(new Uri(n.ImagePath).AbsoluteUri));
+        }
+        writer.WriteDictionaryEnd(hints);
+        writer.WriteInt32(-1);
+        return writer.CreateMessage();
+    }
+
+    private static MessageBuffer CloseMessage(DBusConnection connection, uint shownId)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: SERVICE, path: PATH, @interface: INTERFACE, member: "CloseNotification", signature: "u");
+        writer.WriteUInt32(shownId);
+        return writer.CreateMessage();
+    }
+
+    private async Task<DBusConnection?> ConnectAsync()
+    {
+        if (string.IsNullOrEmpty(_address))
+        {
+            Unavailable("no session bus address");
+            return null;
+        }
+        await _connectLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_disposed) return null;
+            if (_connection is not null) return _connection;
+            if (DateTime.UtcNow < _retryAt) return null;
+            var connection = new DBusConnection(_address);
+            try
+            {
+                await connection.ConnectAsync().AsTask().WaitAsync(_timeout).ConfigureAwait(false);
+                _connection = connection;
+                return connection;
+            }
+            catch (Exception e) when (IsBusFailure(e))
+            {
+                connection.Dispose();
+                _retryAt = DateTime.UtcNow + RETRY_AFTER;
+                Unavailable(e.Message);
+                return null;
+            }
+        }
+        finally
+        {
+            _connectLock.Release();
+        }
+    }
+
+    private void Drop(DBusConnection connection)
+    {
+        _connectLock.Wait();
+        try
+        {
+            if (_connection != connection) return;
+            _connection = null;
+            _retryAt = DateTime.UtcNow + RETRY_AFTER;
+        }
+        finally
+        {
+            _connectLock.Release();
+        }
+        connection.Dispose();
+    }
+
+    private static bool IsBusFailure(Exception e) =>
+        e is DBusConnectionException or DBusErrorReplyException or DBusMessageException or TimeoutException or IOException or ObjectDisposedException or InvalidOperationException
+            or System.Net.Sockets.SocketException or ArgumentException or NotSupportedException;
+
+    private void Unavailable(string why)
+    {
+        if (Interlocked.Exchange(ref _unavailableLogged, 1) == 0)
+            _log.Info($"notifications: the desktop's notification service is unavailable ({why}); due reminders are marked delivered");
+    }
+
+    public void Dispose()
+    {
+        _connectLock.Wait();
+        try
+        {
+            _disposed = true;
+            _connection?.Dispose();
+            _connection = null;
+        }
+        finally
+        {
+            _connectLock.Release();
+        }
+    }
+}

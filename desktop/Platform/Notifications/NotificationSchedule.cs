@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Zandova.Platform;
+
+namespace Zandova.Desktop.Platform.Notifications;
+
+/// <summary>One notification of the schedule file. <see cref="FireTime"/> is local wall-clock time.</summary>
+public sealed class ScheduledNotification
+{
+    public int Id { get; set; }
+    public string Channel { get; set; } = "";
+    public string Title { get; set; } = "";
+    public string Text { get; set; } = "";
+    public string? SmallIcon { get; set; }
+    public string? LargeIcon { get; set; }
+    public int Number { get; set; }
+    public bool AutoCancel { get; set; }
+    public DateTime FireTime { get; set; }
+    public bool Delivered { get; set; }
+    /// <summary>The desktop's id of the bubble last shown for this id (0: none), so a new one replaces it.</summary>
+    public uint ShownId { get; set; }
+
+    public static ScheduledNotification From(int id, LocalNotification n, uint shownId) => new()
+    {
+        Id = id, Channel = n.ChannelId, Title = n.Title, Text = n.Text, SmallIcon = n.SmallIcon, LargeIcon = n.LargeIcon,
+        Number = n.Number, AutoCancel = n.ShouldAutoCancel,
+        FireTime = DateTime.SpecifyKind(n.FireTime, DateTimeKind.Unspecified), ShownId = shownId,
+    };
+}
+
+/// <summary>The whole file: the player's answer to the permission prompt and the notifications by id.</summary>
+public sealed class NotificationSchedule
+{
+    public const string FILE_NAME = "notifications.json";
+    /// <summary>The file stays far below this; anything larger is not ours.</summary>
+    public const int MAX_FILE_BYTES = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions JSON = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new WallClockConverter() },
+    };
+
+    /// <summary>"granted", "denied", or null while the player has not answered.</summary>
+    public string? Permission { get; set; }
+    public List<ScheduledNotification> Notifications { get; set; } = new();
+
+    public ScheduledNotification? Find(int id)
+    {
+        for (int i = 0; i < Notifications.Count; i++) if (Notifications[i].Id == id) return Notifications[i];
+        return null;
+    }
+
+    public void Remove(int id) => Notifications.RemoveAll(n => n.Id == id);
+
+    public void Put(ScheduledNotification n)
+    {
+        for (int i = 0; i < Notifications.Count; i++)
+            if (Notifications[i].Id == n.Id) { Notifications[i] = n; return; }
+        Notifications.Add(n);
+    }
+
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, JSON);
+
+    /// <summary>
+    /// The schedule in <paramref name="directory"/>; an absent file is an empty schedule, and a damaged one is
+    /// moved aside (and logged) so the next write starts clean.
+    /// </summary>
+    public static NotificationSchedule Load(string directory, ILog log)
+    {
+        var path = Path.Combine(directory, FILE_NAME);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new NotificationSchedule();
+            if (info.Length <= MAX_FILE_BYTES && info.LinkTarget is null && info.Length > 0 &&
+                JsonSerializer.Deserialize<NotificationSchedule>(File.ReadAllBytes(path), JSON) is { } schedule)
+            {
+                schedule.Notifications ??= new();
+                schedule.Notifications.RemoveAll(n => n is null);
+                return schedule;
+            }
+        }
+        catch (JsonException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"notifications: could not read {path}: {e.Message}");
+            return new NotificationSchedule();
+        }
+        var aside = AtomicFile.MoveAside(path);
+        log.Error($"notifications: {path} was damaged; moved to {aside ?? "(could not move it)"}, starting a new schedule");
+        return new NotificationSchedule();
+    }
+
+    /// <summary>Writes the whole file atomically; false (logged) when it cannot be written.</summary>
+    public bool Save(string directory, ILog log)
+    {
+        var path = Path.Combine(directory, FILE_NAME);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            AtomicFile.WriteAllBytes(path, ToBytes());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"notifications: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Fire times as local wall-clock text to the second, "yyyy-MM-ddTHH:mm:ss", with no zone.</summary>
+    private sealed class WallClockConverter : JsonConverter<DateTime>
+    {
+        private const string FORMAT = "yyyy-MM-dd'T'HH:mm:ss";
+        public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            DateTime.TryParseExact(reader.GetString(), FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+                ? t : throw new JsonException("bad fire time");
+        public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(FORMAT, CultureInfo.InvariantCulture));
+    }
+}

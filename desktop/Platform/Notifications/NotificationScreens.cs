@@ -1,0 +1,129 @@
+using System.Numerics;
+using Zandova.Engine;
+using Zandova.Scripts;
+
+namespace Zandova.Desktop.Platform.Notifications;
+
+/// <summary>
+/// What the notification service shows in the window, on the host's overlay: the permission prompt, a
+/// card at the top that leaves the machine playable, and the notification-settings panel.
+/// </summary>
+public sealed class NotificationScreens
+{
+    public const string PROMPT_NAME = "NotificationPrompt";
+    public const string SETTINGS_NAME = "NotificationSettings";
+    public const string PROMPT_TEXT = "Allow ZANDOVA to send reminders?";
+    public const string PROMPT_DETAIL = "Free credits ready, lucky days and holidays.";
+
+    private static readonly Vector2 PROMPT_SIZE = new(600, 230);
+    private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
+    private static readonly Vector2 BUTTON_SIZE = new(220, 60);
+    private static readonly Color TITLE = new(1, 1, 0.5f, 1);
+    private static readonly Color OUTLINE = new(0, 0, 0, 0.7f);
+    private static readonly Color ON = new(0.55f, 1, 0.55f, 1);
+    private static readonly Color OFF = new(1, 0.6f, 0.55f, 1);
+
+    private readonly Host _host;
+    private readonly Game _game;
+    private readonly DesktopNotifications _service;
+    private Element? _prompt;
+    private Element? _settings;
+    private Text? _status;
+    private Text? _toggleLabel;
+
+    public NotificationScreens(Host host, Game game, DesktopNotifications service)
+    {
+        _host = host;
+        _game = game;
+        _service = service;
+        service.ShowPrompt = ShowPrompt;
+        service.ShowSettings = ShowSettings;
+        service.PermissionChanged += OnPermissionChanged;
+    }
+
+    public Element? Prompt => _prompt is { IsDestroyed: false } p ? p : null;
+    public Element? Settings => _settings is { IsDestroyed: false } s ? s : null;
+
+    /// <summary>The card asking for the permission; the answer closes it and is kept.</summary>
+    public void ShowPrompt()
+    {
+        if (Prompt is not null) return;
+        // A frame without a picture takes no taps: only the card itself does.
+        var frame = new Element(PROMPT_NAME) { Size = _game.WIN_SIZE };
+        frame.SetParent(_host.Overlay);
+        var card = _game.CreatePopupPanel(frame, PROMPT_SIZE);
+        card.LocalPosition = new Vector2(_game.SAFE_POSITION.X,
+            _game.SAFE_POSITION.Y + _game.SAFE_SIZE.Y * 0.5f - PROMPT_SIZE.Y * 0.5f - 150);
+
+        var icon = Game.CreateImage("Icon", "Images/icon_1", new Vector2(88, 88), ImageType.Simple);
+        icon.SetParent(card);
+        icon.LocalPosition = new Vector2(-234, 48);
+        Label(card, "Question", Game.BOLD_FONT, PROMPT_TEXT, 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
+        Label(card, "Detail", Game.COMMON_FONT, PROMPT_DETAIL, 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
+        Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), "DON'T ALLOW", () => Answer(false));
+        Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), "ALLOW", () => Answer(true));
+        _prompt = frame;
+    }
+
+    /// <summary>The panel where the player turns reminders on or off.</summary>
+    public void ShowSettings()
+    {
+        if (Settings is not null) return;
+        var dim = _game.CreateDimLayer(_host.Overlay, SETTINGS_NAME);
+        var panel = _game.CreatePopupPanel(dim, SETTINGS_SIZE);
+        Label(panel, "Title", Game.BOLD_FONT, "NOTIFICATIONS", 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
+        Label(panel, "Body", Game.COMMON_FONT, "Reminders when free credits are ready,\nafter a few days away, and on holidays.",
+            26, Color.White, new Vector2(480, 90), new Vector2(0, 55));
+        _status = Label(panel, "Status", Game.BOLD_FONT, "", 32, Color.White, new Vector2(480, 50), new Vector2(0, -20));
+        _toggleLabel = Button(panel, "Toggle", "Images/bt_blue", new Vector2(0, -120), "", Toggle);
+        var close = Game.CreateButton("Close", "Images/bt_close", Vector2.Zero, () => dim.Destroy(), "", "");
+        close.SetParent(panel);
+        close.LocalPosition = new Vector2(SETTINGS_SIZE.X * 0.5f - 20, SETTINGS_SIZE.Y * 0.5f - 20);
+        _settings = dim;
+        Refresh();
+    }
+
+    private void Answer(bool granted)
+    {
+        _service.Answer(granted);
+        Prompt?.Destroy();
+    }
+
+    private void Toggle()
+    {
+        _game.PlaySound(_game.buttonSound, 0);
+        _service.Answer(!_service.IsGranted);
+    }
+
+    private void OnPermissionChanged(bool granted)
+    {
+        Prompt?.Destroy();
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (Settings is null || _status is null || _toggleLabel is null) return;
+        bool on = _service.IsGranted;
+        _status.Content = on ? "Reminders are ON" : "Reminders are OFF";
+        _status.Color = on ? ON : OFF;
+        _toggleLabel.Content = on ? "TURN OFF" : "TURN ON";
+    }
+
+    private static Text Label(Element parent, string name, string font, string content, int size, Color color, Vector2 rect, Vector2 position)
+    {
+        var (label, text) = Game.CreateLabelText(name, font, content, size, color, rect, TextAnchor.MiddleCenter, 1);
+        label.AddComponent(new Outline { EffectColor = OUTLINE });
+        label.SetParent(parent);
+        label.LocalPosition = position;
+        return text;
+    }
+
+    private static Text Button(Element parent, string name, string sprite, Vector2 position, string caption, Action onPress)
+    {
+        var button = Game.CreateButton(name, sprite, BUTTON_SIZE, onPress, "", "");
+        button.SetParent(parent);
+        button.LocalPosition = position;
+        return Label(button, name + "Label", Game.BOLD_FONT, caption, 28, Color.White, BUTTON_SIZE - new Vector2(20, 0), Vector2.Zero);
+    }
+}

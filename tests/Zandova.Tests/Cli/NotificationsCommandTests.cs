@@ -1,0 +1,138 @@
+using System.Globalization;
+using Zandova.Desktop.Cli;
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Http;
+using Zandova.Desktop.Platform.Notifications;
+using Zandova.Platform;
+using Zandova.Scripts;
+using Zandova.Tests.Desktop;
+using Zandova.Tests.Fakes;
+
+namespace Zandova.Tests.Cli;
+
+public sealed class NotificationsCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A systemctl stand-in that records its arguments, one call a line, and fails when told.</summary>
+    private string FakeSystemctl(int exitCode = 0)
+    {
+        var script = Path.Combine(_dir, "systemctl");
+        File.WriteAllText(script, $"#!/bin/sh\necho \"$@\" >> \"{_dir}/systemctl.log\"\nexit {exitCode}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    [Fact]
+    public void Enable_installs_a_timer_running_deliver_every_15_minutes_and_disable_removes_it()
+    {
+        var units = Path.Combine(_dir, "config", "systemd", "user");
+        var data = Path.Combine(_dir, "my data %h $HOME");
+        var systemctl = FakeSystemctl();
+        var output = new StringWriter();
+
+        Assert.Equal(0, NotificationsCommand.Enable(data, units, systemctl, output, new StringWriter()));
+
+        var service = File.ReadAllText(Path.Combine(units, "zandova-notifications.service"));
+        var timer = File.ReadAllText(Path.Combine(units, "zandova-notifications.timer"));
+        Assert.Contains("Type=oneshot", service);
+        var exec = service.Split('\n').Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
+        // Every word quoted; systemd's specifiers and variables stay literal.
+        Assert.EndsWith("\"notifications\" \"deliver\" \"--data-dir\" \"" + data.Replace("%", "%%").Replace("$", "$$") + "\"", exec);
+        Assert.StartsWith("ExecStart=\"/", exec);
+        Assert.Contains("OnUnitActiveSec=15min", timer);
+        Assert.Contains("WantedBy=timers.target", timer);
+        Assert.Equal(["--user daemon-reload", "--user enable --now zandova-notifications.timer"],
+            File.ReadAllLines(Path.Combine(_dir, "systemctl.log")));
+
+        File.Delete(Path.Combine(_dir, "systemctl.log"));
+        Assert.Equal(0, NotificationsCommand.Disable(units, systemctl, new StringWriter(), new StringWriter()));
+        Assert.Empty(Directory.GetFiles(units));
+        Assert.Equal(["--user disable --now zandova-notifications.timer", "--user daemon-reload"],
+            File.ReadAllLines(Path.Combine(_dir, "systemctl.log")));
+    }
+
+    [Fact]
+    public void Enable_without_a_user_manager_keeps_the_units_and_says_what_to_run()
+    {
+        var units = Path.Combine(_dir, "units");
+        var error = new StringWriter();
+        Assert.Equal(1, NotificationsCommand.Enable(Path.Combine(_dir, "data"), units, FakeSystemctl(exitCode: 1), new StringWriter(), error));
+        Assert.Contains("systemctl --user enable --now zandova-notifications.timer", error.ToString());
+        Assert.Equal(2, Directory.GetFiles(units).Length);
+        Assert.Equal(1, NotificationsCommand.Enable(Path.Combine(_dir, "data"), units, Path.Combine(_dir, "no-such-systemctl"),
+            new StringWriter(), new StringWriter()));
+    }
+
+    [Fact]
+    public void Deliver_shows_what_is_due_and_list_prints_the_schedule()
+    {
+        var clock = new FakeClock();
+        using (var game = new DesktopNotifications(_dir, clock, new ListLog(), new RecordingNotifier(), null))
+        {
+            game.Answer(true);
+            game.Send(101, new LocalNotification(Game.HOURLY_TITLE, Game.PLAY_MESSAGE, clock.Now.AddMinutes(-1), Game.CHANNEL_ID));
+            game.Send(203, new LocalNotification("💸Time for a BIG WIN!", Game.PLAY_MESSAGE, clock.Now.AddDays(3), Game.CHANNEL_ID));
+        }
+        var notifier = new RecordingNotifier();
+        var output = new StringWriter();
+
+        Assert.Equal(0, NotificationsCommand.Deliver(_dir, output, new ListLog(), notifier, clock.Now));
+        Assert.Equal("1 reminder delivered", output.ToString().Trim());
+        Assert.Equal(Game.HOURLY_TITLE, Assert.Single(notifier.Shown).Summary);
+
+        var list = new StringWriter();
+        NotificationsCommand.List(_dir, list);
+        var lines = list.ToString().Trim().Split('\n');
+        Assert.Equal("permission: granted", lines[0]);
+        Assert.Contains("  101  delivered  ", lines[1]);
+        Assert.Contains("  203  scheduled  " + clock.Now.AddDays(3).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "  💸Time for a BIG WIN!", lines[2]);
+    }
+}
+
+public class DesktopEnvironmentTests
+{
+    [Theory]
+    [InlineData(null, null, "de_DE.UTF-8", "de")]
+    [InlineData("zh_TW.UTF-8", null, "en_US.UTF-8", "tw")]   // LC_ALL wins
+    [InlineData(null, "zh_HK", "en_US.UTF-8", "tw")]         // then LC_MESSAGES
+    [InlineData(null, null, "zh_CN.UTF-8", "zh")]
+    [InlineData(null, null, "zh_SG", "zh")]
+    [InlineData(null, null, "zh_Hant_TW", "tw")]
+    [InlineData(null, null, "pt_BR.UTF-8", "pt")]
+    [InlineData(null, null, "ja_JP.eucJP", "ja")]
+    [InlineData(null, null, "sr_RS@latin", "en")]
+    [InlineData(null, null, "nl_NL.UTF-8", "en")]             // not in the table
+    [InlineData("C", null, "fr_FR.UTF-8", "en")]              // LC_ALL=C overrides a French LANG
+    [InlineData(null, null, "", "fr")]                        // nothing set: the .NET culture
+    public void The_language_code_comes_from_the_locale_settings(string? lcAll, string? lcMessages, string? lang, string code)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        var name = DesktopLanguage.Resolve(k => env.GetValueOrDefault(k), CultureInfo.GetCultureInfo("fr-CA"));
+        Assert.Equal(code, Game.LanguageCode(name));
+    }
+
+    [Theory]
+    [InlineData(null, "/srv/cache", "/srv/cache/zandova")]
+    [InlineData(null, "relative/cache", "/home/p/.cache/zandova")] // a relative XDG_CACHE_HOME is ignored
+    [InlineData(null, null, "/home/p/.cache/zandova")]
+    [InlineData("/data/z", "/srv/cache", "/data/z/cache")]
+    public void The_cache_folder_follows_the_data_folder_or_the_xdg_cache(string? dataDir, string? xdg, string expected)
+    {
+        Assert.Equal(expected, CacheFolder.Resolve(dataDir, k => k == "XDG_CACHE_HOME" ? xdg : null, "/home/p"));
+    }
+
+    [Theory]
+    [InlineData(null, null, 15.0, 16384L)]
+    [InlineData("2.5", "999", 2.5, 999L)]
+    [InlineData("-1", "lots", 15.0, 16384L)]
+    public void Web_request_limits_are_settings_with_sane_defaults(string? timeout, string? maxText, double seconds, long bytes)
+    {
+        var env = new Dictionary<string, string?> { [HttpSettings.TIMEOUT_SETTING] = timeout, [HttpSettings.MAX_TEXT_SETTING] = maxText };
+        var s = HttpSettings.FromEnvironment(k => env.GetValueOrDefault(k));
+        Assert.Equal((TimeSpan.FromSeconds(seconds), bytes), (s.Timeout, s.MaxTextBytes));
+        Assert.Null(s.CrossUrl);
+    }
+}

@@ -1,0 +1,116 @@
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Notifications;
+using Zandova.Desktop.Raylib;
+using Zandova.Engine;
+using Zandova.Platform;
+using Zandova.Scripts;
+using Zandova.Tests.Fakes;
+
+namespace Zandova.Tests.Desktop;
+
+/// <summary>The permission prompt and the notification-settings panel, in a headless window.</summary>
+public sealed class NotificationScreensTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-screens-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed class Window : IDisposable
+    {
+        public readonly DesktopNotifications Notifications;
+        public readonly FixedDevice Device = new();
+        public readonly HeadlessHost Host;
+        public readonly Game Game;
+        public readonly NotificationScreens Screens;
+
+        public Window(string dir)
+        {
+            Notifications = new DesktopNotifications(dir, new FakeClock(), new ListLog(), new RecordingNotifier(), null);
+            Device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && Notifications.IsGranted;
+            var services = DesktopServices.Create(Device, new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(), new ListLog(),
+                dir, Notifications, new DesktopIntents(Notifications), new FakeHttp(), new FakeClock());
+            Host = new HeadlessHost(services);
+            Game = GameScene.Build(Host);
+            Screens = DesktopSession.AttachNotifications(Host, Game, Notifications);
+            Host.Step(HeadlessHost.DefaultFrame);
+        }
+
+        public void Click(string name)
+        {
+            var e = Host.Find(name)!;
+            Host.PointerDown(e.WorldPosition);
+            Host.Step(HeadlessHost.DefaultFrame);
+            Host.PointerUp(e.WorldPosition);
+            Host.Step(HeadlessHost.DefaultFrame);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Notifications.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_first_launch_asks_without_blocking_the_machine_and_the_answer_is_kept()
+    {
+        using (var w = new Window(_dir))
+        {
+            var prompt = w.Screens.Prompt!;
+            Assert.Same(w.Host.Overlay, prompt.Parent);
+            Assert.Contains(w.Host.Find("Question")!.GetComponent<Text>()!.Content, "Allow ZANDOVA to send reminders?");
+            Assert.Equal(NotificationPermission.Pending, w.Notifications.Permission);
+            Assert.True(w.Host.IsReachable(w.Game._spinButton!));
+            Assert.False(w.Device.HasPermission(DesktopNotifications.POST_NOTIFICATIONS));
+            // The schedule went out without waiting for the answer.
+            Assert.Contains(203, w.Notifications.Schedule.Notifications.Select(n => n.Id));
+
+            w.Click("Allow");
+
+            Assert.Null(w.Screens.Prompt);
+            Assert.Equal(NotificationPermission.Granted, w.Notifications.Permission);
+            Assert.True(w.Device.HasPermission(DesktopNotifications.POST_NOTIFICATIONS));
+        }
+        using (var again = new Window(_dir))
+        {
+            Assert.Null(again.Screens.Prompt);
+            Assert.Equal(NotificationPermission.Granted, again.Notifications.Permission);
+        }
+    }
+
+    [Fact]
+    public void The_settings_panel_turns_reminders_off_and_on_and_escape_closes_it()
+    {
+        using var w = new Window(_dir);
+        w.Click("Deny");
+        Assert.Equal(NotificationPermission.Denied, w.Notifications.Permission);
+
+        Utilities.OpenNotificationSettings();
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        var status = w.Host.Find("Status")!.GetComponent<Text>()!;
+        Assert.Equal("Reminders are OFF", status.Content);
+        Assert.False(w.Host.IsReachable(w.Game._spinButton!)); // the panel is modal
+
+        w.Click("Toggle");
+        Assert.Equal("Reminders are ON", status.Content);
+        Assert.Equal("TURN OFF", w.Host.Find("ToggleLabel")!.GetComponent<Text>()!.Content);
+        Assert.True(w.Device.HasPermission(DesktopNotifications.POST_NOTIFICATIONS));
+
+        w.Host.PressKey(Key.Escape);
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        Assert.Null(w.Screens.Settings);
+        Assert.True(w.Host.IsReachable(w.Game._spinButton!));
+    }
+
+    [Fact]
+    public void Another_apps_settings_or_another_action_open_nothing()
+    {
+        using var w = new Window(_dir);
+        var intents = new DesktopIntents(w.Notifications);
+        Assert.False(intents.StartActivity("android.settings.APP_NOTIFICATION_SETTINGS", 0x10000000,
+            new Dictionary<string, string> { ["android.provider.extra.APP_PACKAGE"] = "com.other.app" }));
+        Assert.False(intents.StartActivity("android.settings.WIFI_SETTINGS", 0, new Dictionary<string, string>()));
+        Assert.Null(w.Screens.Settings);
+    }
+}
