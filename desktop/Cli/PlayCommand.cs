@@ -59,6 +59,9 @@ public static class PlayCommand
         Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
     }, "a folder name");
 
+    /// <summary>The window loop's frame cap; the bench paces its rest with the same.</summary>
+    public const int TARGET_FPS = 60;
+
     public static RootCommand Create()
     {
         var root = new RootCommand("ZANDOVA, a slot machine. Ctrl+Q or closing the window quits; F11 toggles fullscreen.");
@@ -86,7 +89,7 @@ public static class PlayCommand
     {
         using var session = DesktopSession.Open(options);
         var host = session.Host;
-        SetTargetFPS(60);
+        SetTargetFPS(TARGET_FPS);
         int frame = 0;
         // The frame loop: real frame time into the host, then draw what it built.
         while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)

@@ -53,6 +53,8 @@ public sealed class DesktopSession : IDisposable
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
+        // The pictures decode on other cores while the window opens; they upload once it is there.
+        var decoder = SpriteDecoder.Start(Path.Combine(resourceRoot, "Images"));
         try
         {
             var (restore, fullscreen) = options.RememberWindow
@@ -83,7 +85,7 @@ public sealed class DesktopSession : IDisposable
         AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork);
-        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
+        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         Game = GameScene.Build(Host);
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);

@@ -16,9 +16,10 @@ public static class RaylibWindow
     public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile, WindowState? restore = null)
     {
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new WindowException(problem);
+        // No multisampling: every edge on screen is a sprite's own filtered edge, and it costs several times a plain frame.
         // Always run: minimised, the game still delivers due reminders and notices being restored
         // (the host slows its frames down meanwhile).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         // Opened at a size every screen has; the asked size is checked against the monitor first.

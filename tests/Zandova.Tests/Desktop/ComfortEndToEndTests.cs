@@ -40,12 +40,14 @@ public sealed class ComfortEndToEndTests(ITestOutputHelper output) : IDisposable
             xdotool keydown ctrl; sleep 0.1; xdotool keydown q; sleep 0.1; xdotool keyup q keyup ctrl
             wait $game
             """;
-        var info = new ProcessStartInfo(SpinEndToEndTests.Which("xvfb-run")!)
+        var info = new ProcessStartInfo(XDisplay.Which("xvfb-run")!)
         {
             ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script, dotnet, dll, data, shot },
             RedirectStandardOutput = true, RedirectStandardError = true,
         };
         info.Environment["XDG_CONFIG_HOME"] = config;
+        // No consent form over the pages this test reads.
+        info.Environment["ZANDOVA_ADS"] = "off";
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

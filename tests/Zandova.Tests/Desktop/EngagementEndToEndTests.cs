@@ -14,7 +14,7 @@ public sealed class WindowManagerFactAttribute : FactAttribute
 {
     public WindowManagerFactAttribute()
     {
-        if (SpinEndToEndTests.Which("Xvfb") is null || SpinEndToEndTests.Which("xdotool") is null || SpinEndToEndTests.Which("openbox") is null)
+        if (XDisplay.Which("Xvfb") is null || XDisplay.Which("xdotool") is null || XDisplay.Which("openbox") is null)
             Skip = "Needs Xvfb, xdotool and openbox to minimise the window (bash .ci/run installs them).";
     }
 }
@@ -57,7 +57,7 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
         var prompt = Path.Combine(_root, "prompt.png");
         var final = Path.Combine(_root, "final.png");
         var game = Launch(data, server, "--window", "540x960", "--screenshot", final);
-        var window = SpinEndToEndTests.WaitForWindow(game, _display);
+        var window = XDisplay.WaitForWindow(game, _display);
         var schedule = Path.Combine(data, NotificationSchedule.FILE_NAME);
         Until(() => File.Exists(schedule), "the schedule was written at start-up");
         Thread.Sleep(1000);
@@ -145,12 +145,12 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
 
     private void StartDisplay()
     {
-        var xvfb = Start(SpinEndToEndTests.Which("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp"]);
+        var xvfb = Start(XDisplay.Which("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp"]);
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         Assert.True(int.TryParse(xvfb.StandardOutput.ReadLine(), out int n), "Xvfb did not report its display");
         _display = ":" + n;
-        var wm = Start(SpinEndToEndTests.Which("openbox")!, []);
+        var wm = Start(XDisplay.Which("openbox")!, []);
         wm.OutputDataReceived += (_, _) => { };
         wm.ErrorDataReceived += (_, _) => { };
         wm.BeginOutputReadLine();
