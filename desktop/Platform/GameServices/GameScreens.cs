@@ -120,9 +120,8 @@ internal sealed class GameScreens(LocalGameServices services)
     private static (Element Dim, Element Panel) Frame(string name, Vector2 size)
     {
         var overlay = EngineContext.Host.Overlay;
-        var dim = Place(Game.CreateImage(name, "", overlay.Size, new Color(0, 0, 0, 0.6f), ImageType.Sliced), overlay, Vector2.Zero);
-        var panel = Place(Game.CreateImage("Popup", "Images/popup", size, ImageType.Sliced), dim, Vector2.Zero);
-        return (dim, panel);
+        var dim = Game.CreateDimLayer(overlay, overlay.Size, name, 0.6f);
+        return (dim, Game.CreatePopupPanel(dim, size, Vector2.Zero));
     }
 
     private static void Title(Element panel, string text, float y, int size)

@@ -21,6 +21,9 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
     private static readonly Vector2 HOURLY = new(0, 50 + POPUP_Y);
     private static readonly Vector2 SOUND = new(0, 240 + POPUP_Y);
     private static readonly Vector2 ACHIEVEMENTS = new(0, 140 + POPUP_Y);
+    private static readonly Vector2 FREE = new(-250, -400);
+    // With the house ads on, the bottom banner (108 pixels) raises popups by half its height instead.
+    private const float BANNER_POPUP_Y = 48;
 
     private readonly XSession _x = new(output);
 
@@ -108,5 +111,39 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
             game.Quit();
         }
         Assert.True(File.Exists(leaderboard));
+    }
+
+    [XdotoolFact]
+    public void A_rewarded_video_watched_to_its_end_pays_25_credits_shown_after_COLLECT()
+    {
+        _x.StartDisplay();
+        var data = Path.Combine(_x.Root, "video");
+        var shot = Path.Combine(_x.Root, "video.png");
+        var ads = new Dictionary<string, string>
+        {
+            ["ZANDOVA_ADS"] = "on", ["ZANDOVA_ADS_LATENCY_MS"] = "200", ["ZANDOVA_ADS_CLOSE_AFTER"] = "1",
+        };
+        using (var game = _x.Launch(data, seed: 1, ads, $"--screenshot \"{shot}\""))
+        {
+            game.WaitForLog("ads: YOUR PRIVACY form shown");
+            game.Click(new Vector2(130, -280)); // "Consent"
+            game.WaitForLog("Adapter: HouseExchange is initialized.");
+            Thread.Sleep(1000); // the banner loads and raises the popups
+            game.DeclineReminders();
+            game.Click(FREE);
+            Thread.Sleep(1000); // the popup's video loads
+            game.Click(new Vector2(0, -195 + BANNER_POPUP_Y));
+            game.WaitForLog("(Rewarded)");
+            // The reward is earned, and saved, at the video's end; then its close button shows.
+            game.WaitForSaved("Credit", (Game.CREDITS + Game.AD_REWARD).ToString(), seconds: 40);
+            game.Click(new Vector2(270, 518)); // the video's close button
+            game.WaitForLog("closed after the end");
+            // The credit is saved at once, but shown only once the alert's COLLECT is pressed.
+            game.Click(new Vector2(0, -105 + BANNER_POPUP_Y));
+            Thread.Sleep(3500); // the popup's counter counts up, a step every sixth frame
+            game.Quit();
+        }
+        using (XSession.Saved(data)) Assert.Equal(Game.CREDITS + Game.AD_REWARD, SecurityPlayerPrefs.GetLong("Credit", 0));
+        Assert.True(File.Exists(shot));
     }
 }

@@ -11,7 +11,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (SpinEndToEndTests.Which("Xvfb") is null || SpinEndToEndTests.Which("xdotool") is null)
+        if (XDisplay.Which("Xvfb") is null || XDisplay.Which("xdotool") is null)
             Skip = "Needs Xvfb and xdotool to click in the window (bash .ci/run installs both).";
     }
 }
@@ -60,13 +60,6 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         var different = ReelArea(Screenshot(FreshGameWithStops(other, "other"), "other.png"));
         Assert.Equal(same, shown);
         Assert.NotEqual(different, shown);
-    }
-
-    internal static string? Which(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
-        return null;
     }
 
     private string Screenshot(string dataDir, string name)

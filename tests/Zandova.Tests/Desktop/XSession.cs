@@ -16,55 +16,40 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     public const int DEVICE_W = 720, DEVICE_H = 1280;
     public const int WINDOW_W = 540, WINDOW_H = 960;
 
-    private Process? _xvfb;
-    private string? _display;
+    private XDisplay? _display;
 
     public string Root { get; } = Directory.CreateTempSubdirectory("zandova-e2e-").FullName;
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        _xvfb?.Dispose();
+        _display?.Dispose();
         // ZANDOVA_E2E_KEEP=1 keeps the data folders and screenshots to look at.
         if (Environment.GetEnvironmentVariable("ZANDOVA_E2E_KEEP") is { Length: > 0 }) output.WriteLine("kept " + Root);
         else try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
-    public void StartDisplay()
-    {
-        var psi = new ProcessStartInfo(SpinEndToEndTests.Which("Xvfb")!, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        _xvfb = Process.Start(psi)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        Assert.True(int.TryParse(_xvfb.StandardOutput.ReadLine(), out int n), "Xvfb did not report its display");
-        _display = ":" + n;
-    }
+    public void StartDisplay() => _display = new XDisplay();
+
+    private XDisplay Display => _display ?? throw new InvalidOperationException("StartDisplay first");
 
     private ProcessStartInfo Info(string file, string args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = _display;
+        var psi = Display.Info(file, args);
         // No house ads unless a test asks for them: no consent form, no banner, no ad between screens.
         psi.Environment["ZANDOVA_ADS"] = "off";
+        // The window these runs remember stays with them, away from the player's own.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         return psi;
     }
 
-    public string Run(string file, string args)
+    public string Run(string file, string args) => Display.Run(file, args);
+
+    // Test output is gone once the test has ended; a late line from a game being killed is dropped.
+    internal void Log(string line)
     {
-        using var p = Process.Start(Info(file, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30000), $"{file} {args} hung");
-        Assert.True(p.ExitCode == 0, $"{file} {args}: {stderr.Result}");
-        return stdout.Result;
+        try { output.WriteLine(line); } catch (InvalidOperationException) { }
     }
 
     /// <summary>The game on this display, muted, with a window of <see cref="WINDOW_W"/> x <see cref="WINDOW_H"/>.</summary>
@@ -73,12 +58,12 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
         var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} --window {WINDOW_W}x{WINDOW_H} {more}";
         var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args, environment))!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.WriteLine("game: " + e.Data); };
+        var game = new GameWindow(this, p, dataDir);
+        p.OutputDataReceived += (_, e) => game.Collect(e.Data);
+        p.ErrorDataReceived += (_, e) => game.Collect(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var game = new GameWindow(this, p, dataDir);
-        game.Id = WaitForWindow(p);
+        game.Id = Display.WaitForWindow(p);
         Thread.Sleep(1500); // the first frames: start-up and the main screen
         return game;
     }
@@ -95,21 +80,6 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         Assert.True(p.ExitCode == 0, $"the run failed: {stderr.Result}{stdout.Result}");
     }
 
-    private string WaitForWindow(Process game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game quit before showing its window");
-            using var p = Process.Start(Info("xdotool", "search --onlyvisible --name ^ZANDOVA$"))!;
-            var id = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
-            if (p.ExitCode == 0 && id.Length > 0) return id.Split('\n')[0];
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException("no ZANDOVA window appeared");
-    }
-
     /// <summary>A design point (centre origin, y up) in a target of the given pixels: the canvas letterboxed to fit.</summary>
     public static Vector2 ToPixels(Vector2 design, int w, int h)
     {
@@ -121,8 +91,32 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     /// <summary>One running game window.</summary>
     public sealed class GameWindow(XSession session, Process process, string dataDir) : IDisposable
     {
+        private readonly System.Text.StringBuilder _log = new();
+
         public string Id { get; internal set; } = "";
         public Process Process => process;
+
+        /// <summary>What the game has written to its standard output and error so far.</summary>
+        public string Output { get { lock (_log) return _log.ToString(); } }
+
+        internal void Collect(string? line)
+        {
+            if (line is null) return;
+            lock (_log) _log.AppendLine(line);
+            session.Log("game: " + line);
+        }
+
+        /// <summary>Waits until the game's log holds <paramref name="text"/>.</summary>
+        public void WaitForLog(string text, int seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!Output.Contains(text))
+            {
+                Assert.False(process.HasExited, $"the game quit before \"{text}\"");
+                Assert.True(DateTime.UtcNow < deadline, $"never saw \"{text}\"");
+                Thread.Sleep(100);
+            }
+        }
 
         /// <summary>
         /// A press held for a few frames as a finger would: the window reads the button once per frame, so a
