@@ -160,4 +160,24 @@ public class AutoplayTests
         Assert.Equal(result.Played, result.SpinCount);
         Assert.Equal(Game.CREDITS - 9 * result.Played + result.WinAll + result.BonusCredits, result.Credit);
     }
+
+    [Fact]
+    public void Out_of_credit_autoplay_watches_a_ready_video_and_collects_its_coins()
+    {
+        using var t = new TestHost();
+        t.Ads.WatchRewardedAtOnce = true;
+        var game = t.StartGame();
+        game._credit = 5;
+        var clock = new Zandova.Desktop.Cli.AutoplayFreeCredits.GameTimeClock(t.Clock.UtcNow) { Host = t.Host };
+        var freeCredits = new Zandova.Desktop.Cli.AutoplayFreeCredits(t.Host, game, clock);
+
+        freeCredits.TopUp(9);
+
+        Assert.Equal((1, 0), (freeCredits.VideosWatched, freeCredits.BonusesCollected));
+        Assert.Equal(5 + Game.AD_REWARD, game._credit);
+        Assert.Equal(5 + Game.AD_REWARD, game.creditNumber_main!.Current);
+        Assert.Null(game.freeView!.Find("Blackscreen"));
+        // Only a few seconds of game time: nothing was waited for.
+        Assert.True(clock.Elapsed < 10);
+    }
 }

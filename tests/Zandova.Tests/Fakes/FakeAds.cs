@@ -52,9 +52,19 @@ public sealed class FakeAds : IAds
         InterstitialLoads.Add(done);
     }
 
+    /// <summary>Rewarded loads fill at once with videos that are watched to their end as soon as they show.</summary>
+    public bool WatchRewardedAtOnce { get; set; }
+
     public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done)
     {
         Record("load rewarded");
+        if (WatchRewardedAtOnce)
+        {
+            var ad = new FakeRewarded { WatchedOnShow = true };
+            Rewardeds.Add(ad);
+            done(ad, null);
+            return;
+        }
         RewardedLoads.Add(done);
     }
 
@@ -135,7 +145,17 @@ public sealed class FakeInterstitial : FakeFullScreenAd, IInterstitialAd
 public sealed class FakeRewarded : FakeFullScreenAd, IRewardedAd
 {
     private Action<Reward>? _earned;
-    public void Show(Action<Reward> userEarnedReward) { Shown = true; _earned = userEarnedReward; }
+    public bool WatchedOnShow { get; init; }
+
+    public void Show(Action<Reward> userEarnedReward)
+    {
+        Shown = true;
+        _earned = userEarnedReward;
+        if (!WatchedOnShow) return;
+        EarnReward();
+        RaiseClosed();
+    }
+
     public void EarnReward() => _earned!(new Reward("credits", 25));
 }
 
