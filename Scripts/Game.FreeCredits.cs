@@ -26,6 +26,7 @@ public partial class Game
     internal Text? _dailyText;
     internal Timer? _hourlyTimer;
     internal Timer? _dailyTimer;
+    private Action? _bonusCountUpDone;
 
     public void ShowFreeCredits()
     {
@@ -140,14 +141,11 @@ public partial class Game
         SecurityPlayerPrefs.SetLong("Credit", _credit);
     }
 
-    private Action? _bonusCountUpDone;
-
     private void StartBonusShower(int coins)
     {
         isRunningEffect = true;
         StartSequence(ShowCoins(freeView!, coins, 0));
     }
-
 
     internal void OnBonusCountUpDone()
     {
