@@ -22,8 +22,9 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
     private static readonly Vector2 SOUND = new(0, 240 + POPUP_Y);
     private static readonly Vector2 ACHIEVEMENTS = new(0, 140 + POPUP_Y);
     private static readonly Vector2 FREE = new(-250, -400);
-    // With the house ads on, the bottom banner (108 pixels) raises popups by half its height instead.
-    private const float BANNER_POPUP_Y = 48;
+    // With the house ads on, the bottom banner (108 pixels) raises popups by 48 once it has loaded; clicks
+    // half-way between hit the buttons wherever the popup sits.
+    private const float ADS_POPUP_Y = 64;
 
     private readonly XSession _x = new(output);
 
@@ -128,18 +129,23 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
             game.WaitForLog("ads: YOUR PRIVACY form shown");
             game.Click(new Vector2(130, -280)); // "Consent"
             game.WaitForLog("Adapter: HouseExchange is initialized.");
-            Thread.Sleep(1000); // the banner loads and raises the popups
             game.DeclineReminders();
             game.Click(FREE);
-            Thread.Sleep(1000); // the popup's video loads
-            game.Click(new Vector2(0, -195 + BANNER_POPUP_Y));
-            game.WaitForLog("(Rewarded)");
+            // The popup's video loads a moment after it opens; until then the button says "Not Ready" (OK closes it).
+            for (int attempt = 1; !game.Output.Contains("(Rewarded)"); attempt++)
+            {
+                Assert.True(attempt <= 10, "the rewarded video never showed");
+                Thread.Sleep(500);
+                game.Click(new Vector2(0, -195 + ADS_POPUP_Y));
+                Thread.Sleep(500);
+                if (!game.Output.Contains("(Rewarded)")) game.Key("Escape");
+            }
             // The reward is earned, and saved, at the video's end; then its close button shows.
             game.WaitForSaved("Credit", (Game.CREDITS + Game.AD_REWARD).ToString(), seconds: 40);
             game.Click(new Vector2(270, 518)); // the video's close button
             game.WaitForLog("closed after the end");
             // The credit is saved at once, but shown only once the alert's COLLECT is pressed.
-            game.Click(new Vector2(0, -105 + BANNER_POPUP_Y));
+            game.Click(new Vector2(0, -105 + ADS_POPUP_Y));
             Thread.Sleep(3500); // the popup's counter counts up, a step every sixth frame
             game.Quit();
         }
