@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zandova.Platform;
 
 /// <summary>Uniform random draws.</summary>
@@ -15,11 +17,27 @@ public interface IRandom
 /// </summary>
 public sealed class SeededRandom : IRandom
 {
+    private SeedStream _stream;
+
+    public SeededRandom(int? seed = null) =>
+        _stream = new SeedStream(seed is int s ? (ulong)(uint)s : (ulong)Random.Shared.NextInt64());
+
+    public int Range(int minInclusive, int maxExclusive) => _stream.Range(minInclusive, maxExclusive);
+
+    public float Range(float minInclusive, float maxInclusive) => _stream.Range(minInclusive, maxInclusive);
+}
+
+/// <summary>
+/// The draws of <see cref="SeededRandom"/> as a value: a hot loop keeps it in a local and draws without
+/// an interface call. The same seed gives the very same stream as the class.
+/// </summary>
+public struct SeedStream
+{
     private uint _s0, _s1, _s2, _s3;
 
-    public SeededRandom(int? seed = null)
+    public SeedStream(ulong seed)
     {
-        ulong x = seed is int s ? (ulong)(uint)s : (ulong)Random.Shared.NextInt64();
+        ulong x = seed;
         ulong a = SplitMix(ref x), b = SplitMix(ref x);
         _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
@@ -33,7 +51,8 @@ public sealed class SeededRandom : IRandom
         return z ^ (z >> 31);
     }
 
-    private uint Next()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint Next()
     {
         uint result = uint.RotateLeft(_s1 * 5, 7) * 9;
         uint t = _s1 << 9;
@@ -46,15 +65,21 @@ public sealed class SeededRandom : IRandom
     public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
+        return minInclusive + (int)Below((uint)(maxExclusive - minInclusive));
+    }
+
+    /// <summary>A draw from 0 up to, not including, <paramref name="n"/> (1 or more).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint Below(uint n)
+    {
         // Lemire's multiply-and-reject: unbiased without a division on the common path.
-        uint n = (uint)(maxExclusive - minInclusive);
         ulong m = (ulong)Next() * n;
         if ((uint)m < n)
         {
             uint threshold = (0u - n) % n;
             while ((uint)m < threshold) m = (ulong)Next() * n;
         }
-        return minInclusive + (int)(m >> 32);
+        return (uint)(m >> 32);
     }
 
     public float Range(float minInclusive, float maxInclusive) =>

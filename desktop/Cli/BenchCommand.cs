@@ -5,20 +5,24 @@ using System.Text.Json;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Raylib;
-using Zandova.Platform;
 using Zandova.Engine;
+using Zandova.Platform;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
 namespace Zandova.Desktop.Cli;
 
 /// <summary>
-/// Times the main screen in the real window, uncapped: update plus draw per frame, and a twin that issues
-/// the very same Raylib calls with no element tree, so the difference is what the engine costs.
+/// Times the main screen in the real window: its frames uncapped (update plus draw) beside a twin that
+/// issues the very same Raylib calls with no element tree, so the difference is what the engine costs;
+/// the time from process start to the first whole frame, the peak memory, the CPU the paced loop takes
+/// at rest, and the worst frame of the first win. With a reference program, runs it in the same run.
 /// </summary>
 public static class BenchCommand
 {
     private const int WARM_UP_FRAMES = 120;
+    private const double REST_SECONDS = 10;
+    private const int MAX_SPINS_FOR_A_WIN = 60;
 
     public static Command Create()
     {
@@ -29,21 +33,30 @@ public static class BenchCommand
         }, 1, 1_000_000);
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text" };
         var noBanner = new Option<bool>("--no-banner") { Description = "Time the screen without the bottom ad banner (shown by default)" };
+        var reference = CliOptions.NonEmpty(new Option<string?>("--reference")
+        {
+            Description = "Folder of the reference program (Program.cs and its project) to build and time in the same run",
+        }, "a folder");
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");
         command.Options.Add(frames);
         command.Options.Add(json);
         command.Options.Add(noBanner);
+        command.Options.Add(reference);
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.SAFE_INSETS, PlayCommand.DPI, PlayCommand.WINDOW, PlayCommand.SEED, PlayCommand.DATA_DIR })
             command.Options.Add(o);
         PlayCommand.AddSafeAreaCheck(command);
         command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
-            !parse.GetValue(noBanner)));
+            !parse.GetValue(noBanner), parse.GetValue(reference)));
         return command;
     }
 
     public readonly record struct Result(double SceneMedian, double SceneP95, double TwinMedian, double TwinP95, double BytesPerFrame);
 
-    private static int Run(DesktopOptions options, int frames, bool json, bool banner)
+    /// <summary>The figures of the whole run; the reference's are null without one.</summary>
+    public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, double CpuCoresAtRest, double FpsAtRest,
+        double FirstWinWorstMs, int FirstWinSpins, ReferenceBench.Figures? Reference);
+
+    private static int Run(DesktopOptions options, int frames, bool json, bool banner, string? referenceDir)
     {
         // A bench run must not touch the player's saved game.
         string? temp = null;
@@ -60,21 +73,35 @@ public static class BenchCommand
             Directory.CreateDirectory(temp);
             AtomicFile.WriteAllBytes(Path.Combine(temp, ConsentStore.FILE_NAME), ConsentStore.Encode(ConsentAnswer.Consented));
         }
-        Result result;
+        Report report;
+        ReferenceBench? reference = null;
         try
         {
             using var session = DesktopSession.Open(options);
-            result = Measure(session.Host, frames);
+            var host = session.Host;
+            host.Step(0);
+            host.Draw();
+            double firstFrame = ProcessFigures.MillisecondsSinceStart();
+            var result = Measure(host, frames);
             if (banner && session.AdNetwork.Ads.Banner?.Strip is null) Console.Error.WriteLine("bench: the banner did not show");
+            double peak = ProcessFigures.PeakRssMb();
+            var (cores, fps) = MeasureRest(host, REST_SECONDS);
+            var (worst, spins) = MeasureFirstWin(session);
+            int width = GetRenderWidth(), height = GetRenderHeight();
+            session.Dispose();
+            // Built and run once the game's window is closed, one program at a time.
+            if (referenceDir is not null) reference = ReferenceBench.Prepare(referenceDir, Console.Error);
+            var figures = reference?.Run(width, height, frames, REST_SECONDS);
+            report = new Report(result, firstFrame, peak, cores, fps, worst, spins, figures);
         }
         finally
         {
             if (temp is not null && Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+            reference?.Dispose();
         }
-        Console.Out.WriteLine(json ? ToJson(result) : ToText(result, frames));
+        Console.Out.WriteLine(json ? ToJson(report) : ToText(report, frames));
         return 0;
     }
-
     public static Result Measure(RaylibHost host, int frames)
     {
         SetTargetFPS(0);
@@ -109,6 +136,60 @@ public static class BenchCommand
             allocated / (double)frames);
     }
 
+    /// <summary>The window's own paced loop on the idle main screen: CPU cores used and frames a second.</summary>
+    public static (double Cores, double Fps) MeasureRest(RaylibHost host, double seconds)
+    {
+        SetTargetFPS(PlayCommand.TARGET_FPS);
+        for (int i = 0; i < 30; i++) PacedFrame(host);
+        var cpu0 = ProcessFigures.CpuTime();
+        long t0 = Stopwatch.GetTimestamp();
+        int count = 0;
+        while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        {
+            PacedFrame(host);
+            count++;
+        }
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double cpu = (ProcessFigures.CpuTime() - cpu0).TotalSeconds;
+        SetTargetFPS(0);
+        return (cpu / wall, count / wall);
+    }
+
+    private static void PacedFrame(RaylibHost host)
+    {
+        host.PollInput();
+        host.Step(GetFrameTime());
+        host.Draw();
+    }
+
+    /// <summary>
+    /// Bet max until a spin wins, frames uncapped at a steady 1/60 s: the slowest frame from that spin's
+    /// press to the end of its count-up, and how many spins it took.
+    /// </summary>
+    public static (double WorstMs, int Spins) MeasureFirstWin(DesktopSession session)
+    {
+        var host = session.Host;
+        var game = session.Game;
+        const float frame = HeadlessHost.DefaultFrame;
+        for (int spin = 1; spin <= MAX_SPINS_FOR_A_WIN; spin++)
+        {
+            double worst = 0;
+            bool won = false;
+            host.PressKey(Key.M);
+            for (int i = 0; i < 3600; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(frame);
+                host.Draw();
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                won |= game.isRunningEffect;
+                if (i > 0 && !game.isSpinning) break;
+            }
+            if (won) return (worst, spin);
+        }
+        return (double.NaN, 0);
+    }
+
     private static void DrawTwin(DrawCallList calls)
     {
         BeginDrawing();
@@ -125,8 +206,9 @@ public static class BenchCommand
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
 
-    public static string ToJson(Result r)
+    public static string ToJson(Report report)
     {
+        var r = report.Frames;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -136,17 +218,65 @@ public static class BenchCommand
             w.WriteNumber("twin_ms_median", Math.Round(r.TwinMedian, 4));
             w.WriteNumber("twin_ms_p95", Math.Round(r.TwinP95, 4));
             w.WriteNumber("bytes_per_frame", Math.Round(r.BytesPerFrame, 2));
+            w.WriteNumber("first_frame_ms", Math.Round(report.FirstFrameMs, 1));
+            w.WriteNumber("peak_rss_mb", Math.Round(report.PeakRssMb, 1));
+            w.WriteNumber("cpu_cores_at_rest", Math.Round(report.CpuCoresAtRest, 3));
+            w.WriteNumber("fps_at_rest", Math.Round(report.FpsAtRest, 1));
+            WriteNumberOrNull(w, "first_win_worst_ms", report.FirstWinWorstMs, 3);
+            w.WriteNumber("first_win_spins", report.FirstWinSpins);
+            if (report.Reference is { } f)
+            {
+                w.WriteStartObject("reference");
+                w.WriteNumber("frame_ms_median", Math.Round(f.FrameMedianMs, 4));
+                w.WriteNumber("frame_ms_p95", Math.Round(f.FrameP95Ms, 4));
+                w.WriteNumber("startup_ms", Math.Round(f.OwnStartupMs, 1));
+                w.WriteNumber("first_frame_ms", Math.Round(f.FirstFrameMs, 1));
+                w.WriteNumber("peak_rss_mb", Math.Round(f.PeakRssMb, 1));
+                w.WriteNumber("cpu_cores_at_rest", Math.Round(f.CpuCoresAtRest, 3));
+                w.WriteEndObject();
+                w.WriteStartObject("ratios");
+                WriteNumberOrNull(w, "frame_ms_median", r.SceneMedian / f.FrameMedianMs, 3);
+                WriteNumberOrNull(w, "first_frame_ms", report.FirstFrameMs / f.FirstFrameMs, 3);
+                WriteNumberOrNull(w, "peak_rss_mb", report.PeakRssMb / f.PeakRssMb, 3);
+                WriteNumberOrNull(w, "cpu_cores_at_rest", report.CpuCoresAtRest / f.CpuCoresAtRest, 3);
+                WriteNumberOrNull(w, "first_win_worst_over_rest_p95", report.FirstWinWorstMs / r.SceneP95, 3);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static string ToText(Result r, int frames) => string.Create(CultureInfo.InvariantCulture,
-        $"""
-        {frames} frames each, uncapped
-        scene (update + draw): median {r.SceneMedian:0.000} ms, p95 {r.SceneP95:0.000} ms
-        twin (same Raylib calls, no element tree): median {r.TwinMedian:0.000} ms, p95 {r.TwinP95:0.000} ms
-        scene / twin (median): {r.SceneMedian / r.TwinMedian:0.00}x (goal 1.2x or less)
-        allocated per frame: {r.BytesPerFrame:0.##} bytes (goal 0)
-        """);
+    private static void WriteNumberOrNull(Utf8JsonWriter w, string name, double value, int digits)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(name, Math.Round(value, digits));
+        else w.WriteNull(name);
+    }
+
+    private static string ToText(Report report, int frames)
+    {
+        var r = report.Frames;
+        var c = CultureInfo.InvariantCulture;
+        var w = new StringWriter(c);
+        w.WriteLine($"{frames} frames each, uncapped");
+        w.WriteLine($"scene (update + draw): median {r.SceneMedian:0.000} ms, p95 {r.SceneP95:0.000} ms");
+        w.WriteLine($"twin (same Raylib calls, no element tree): median {r.TwinMedian:0.000} ms, p95 {r.TwinP95:0.000} ms");
+        w.WriteLine($"scene / twin (median): {r.SceneMedian / r.TwinMedian:0.00}x (goal 1.2x or less)");
+        w.WriteLine($"allocated per frame: {r.BytesPerFrame:0.##} bytes (goal 0)");
+        w.WriteLine($"process start to first frame: {report.FirstFrameMs:0} ms");
+        w.WriteLine($"peak memory: {report.PeakRssMb:0.0} MB");
+        w.WriteLine($"at rest, paced: {report.CpuCoresAtRest:0.00} cores, {report.FpsAtRest:0.0} frames a second");
+        w.WriteLine(report.FirstWinSpins > 0
+            ? $"first win (spin {report.FirstWinSpins}): worst frame {report.FirstWinWorstMs:0.000} ms, {report.FirstWinWorstMs / r.SceneP95:0.00}x the p95 at rest (goal 1.5x or less)"
+            : $"no win within {MAX_SPINS_FOR_A_WIN} spins");
+        if (report.Reference is { } f)
+        {
+            w.WriteLine("reference program, same run:");
+            w.WriteLine($"  frame median {f.FrameMedianMs:0.000} ms, p95 {f.FrameP95Ms:0.000} ms; game / reference {r.SceneMedian / f.FrameMedianMs:0.00}x (goal 1.5x or less)");
+            w.WriteLine($"  process start to first frame {f.FirstFrameMs:0} ms (its own count {f.OwnStartupMs:0} ms); game / reference {report.FirstFrameMs / f.FirstFrameMs:0.00}x (goal 2x or less)");
+            w.WriteLine($"  peak memory {f.PeakRssMb:0.0} MB; game / reference {report.PeakRssMb / f.PeakRssMb:0.00}x (goal 1.3x or less)");
+            w.WriteLine($"  at rest, 60 a second: {f.CpuCoresAtRest:0.00} cores; game / reference {report.CpuCoresAtRest / f.CpuCoresAtRest:0.00}x (goal 1.5x or less)");
+        }
+        return w.ToString().TrimEnd();
+    }
 }

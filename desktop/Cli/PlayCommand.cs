@@ -38,7 +38,7 @@ public static class PlayCommand
 
     public static readonly Option<string?> WINDOW = CliOptions.Parsed(new Option<string?>("--window")
     {
-        Description = "Window size in pixels, WIDTHxHEIGHT (default: the largest 9:16 that fits 90% of the monitor height)",
+        Description = "Window size in pixels, WIDTHxHEIGHT (default: as it was left, else the largest 9:16 that fits 90% of the monitor height)",
     }, (string s, out string? v) => { v = s; return TryParseSize(s, out var w) && w.Width <= WINDOW_MAX && w.Height <= WINDOW_MAX; },
         "WIDTHxHEIGHT in pixels, such as 540x960");
 
@@ -59,13 +59,16 @@ public static class PlayCommand
         Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
     }, "a folder name");
 
+    /// <summary>The window loop's frame cap; the bench paces its rest with the same.</summary>
+    public const int TARGET_FPS = 60;
+
     public static RootCommand Create()
     {
         var root = new RootCommand("ZANDOVA, a slot machine. Ctrl+Q or closing the window quits; F11 toggles fullscreen.");
         foreach (var o in new Option[] { DEVICE, SAFE_INSETS, DPI, WINDOW, FULLSCREEN, FRAMES, SCREENSHOT, SEED, MUTE, DATA_DIR })
             root.Options.Add(o);
         AddSafeAreaCheck(root);
-        root.SetAction(parse => Run(OptionsFrom(parse), parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
+        root.SetAction(parse => Run(OptionsFrom(parse) with { RememberWindow = true }, parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
         return root;
     }
 
@@ -86,7 +89,7 @@ public static class PlayCommand
     {
         using var session = DesktopSession.Open(options);
         var host = session.Host;
-        SetTargetFPS(60);
+        SetTargetFPS(TARGET_FPS);
         int frame = 0;
         // The frame loop: real frame time into the host, then draw what it built.
         while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)

@@ -25,15 +25,20 @@ public static class SimulateCommand
             0, long.MaxValue);
         var exact = new Option<bool>("--exact") { Description = "add the exact expectation at lucky chance 35 and 65" };
         var json = new Option<bool>("--json") { Description = "print one JSON object" };
+        var threads = CliOptions.Int(new Option<int>("--threads")
+        {
+            Description = "streams played side by side, each its own seeded player (default: every core)",
+            DefaultValueFactory = _ => Environment.ProcessorCount,
+        }, 1, 1024);
 
         var command = new Command("simulate", "Play spins through the machine's rules and report the return")
         {
-            spins, lines, seed, credit, exact, json,
+            spins, lines, seed, credit, exact, json, threads,
         };
         command.SetAction(parse =>
         {
             var result = Run(parse.GetValue(spins), parse.GetValue(lines), parse.GetValue(seed), parse.GetValue(credit),
-                parse.GetValue(exact));
+                parse.GetValue(exact), parse.GetValue(threads));
             Console.Out.Write(parse.GetValue(json) ? ToJson(result) : ToText(result));
             return 0;
         });
@@ -52,7 +57,11 @@ public static class SimulateCommand
         public long StreakStaked, StreakWon, StreakHits;
         public bool StoppedEarly;
         public long Requested;
+        /// <summary>The credit left, summed over the streams.</summary>
         public long FinalCredit;
+        /// <summary>The credit of the first stream that could not pay the stake.</summary>
+        public long StoppedCredit;
+        public int Threads = 1;
         public int Stake;
         public double SpinsPerSecond;
         public (double ExpectedWin, double Rtp, double HitRate)? Exact35, Exact65;
@@ -75,91 +84,77 @@ public static class SimulateCommand
         return game;
     }
 
-    public static Result Run(long spins, int lines, int seed, long credit, bool exact)
+    public static Result Run(long spins, int lines, int seed, long credit, bool exact, int threads = 1)
     {
-        var game = NewMachine(seed, lines, credit);
-        var r = new Result { Requested = spins, Stake = game.Stake };
-        int streakChance = game.LUCKY_BASE + game.LUCKY_BONUS;
+        var machine = new FastSpins(lines);
+        var r = new Result { Requested = spins, Stake = machine.Stake };
+        threads = (int)Math.Clamp(Math.Min(threads, Math.Max(spins, 1)), 1, 1024);
 
         var watch = Stopwatch.StartNew();
-        Play(game, spins, streakChance, r);
+        var tallies = PlayStreams(machine, spins, seed, credit, threads);
         watch.Stop();
-        r.Staked = r.Spins * r.Stake;
-        r.FinalCredit = game._credit;
+
+        foreach (var t in tallies)
+        {
+            r.Spins += t.Played;
+            r.Won += t.Won;
+            r.Hits += t.Hits;
+            r.StreakSpins += t.StreakSpins;
+            r.StreakWon += t.StreakWon;
+            r.StreakHits += t.StreakHits;
+            r.FinalCredit = Utilities.AddSaturated(r.FinalCredit, t.Credit);
+            for (int k = 0; k < r.LineWinsByType.Length; k++) r.LineWinsByType[k] += t.LineWinsByType[k];
+            if (t.StoppedEarly && !r.StoppedEarly)
+            {
+                r.StoppedEarly = true;
+                r.StoppedCredit = t.Credit;
+            }
+        }
+        int stake = r.Stake;
+        r.Staked = r.Spins * stake;
+        r.StreakStaked = r.StreakSpins * stake;
+        r.BaseStaked = (r.Spins - r.StreakSpins) * stake;
+        r.BaseWon = r.Won - r.StreakWon;
+        r.BaseHits = r.Hits - r.StreakHits;
+        r.Threads = threads;
         r.SpinsPerSecond = r.Spins == 0 ? 0 : r.Spins / Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
 
         if (exact)
         {
+            var game = NewMachine(seed, lines, credit);
             r.Exact35 = ExactAt(game, game.LUCKY_BASE);
-            r.Exact65 = ExactAt(game, streakChance);
+            r.Exact65 = ExactAt(game, game.LUCKY_BASE + game.LUCKY_BONUS);
         }
         return r;
     }
 
-    private struct Tally
+    /// <summary>
+    /// Stream i of n plays its share of the spins as a player of its own, from the starting credit, with
+    /// draws seeded from the seed and i. Stream 0 is the seed's own stream, so one thread plays exactly
+    /// what the game would; a seed and a thread count always give the same totals.
+    /// </summary>
+    private static FastSpins.Tally[] PlayStreams(FastSpins machine, long spins, int seed, long credit, int threads)
     {
-        public long Played, Won, Hits, StreakSpins, StreakWon, StreakHits;
-        public bool StoppedEarly;
-    }
-
-    // Played in chunks so the loop body is a method the runtime sees called often and fully optimises,
-    // rather than one long loop compiled on the fly.
-    private const int CHUNK = 4096;
-
-    private static void Play(Game game, long spins, int streakChance, Result r)
-    {
-        var tally = new Tally();
-        var byType = r.LineWinsByType;
-        for (long done = 0; done < spins && !tally.StoppedEarly; done += CHUNK)
-            PlayChunk(game, (int)Math.Min(CHUNK, spins - done), streakChance, ref tally, byType);
-        r.StoppedEarly = tally.StoppedEarly;
-        long played = tally.Played, won = tally.Won, hits = tally.Hits;
-        long streakSpins = tally.StreakSpins, streakWon = tally.StreakWon, streakHits = tally.StreakHits;
-        int stake = game.Stake;
-        r.Spins = played;
-        r.Won = won;
-        r.Hits = hits;
-        r.StreakSpins = streakSpins;
-        r.StreakStaked = streakSpins * stake;
-        r.StreakWon = streakWon;
-        r.StreakHits = streakHits;
-        r.BaseStaked = (played - streakSpins) * stake;
-        r.BaseWon = won - streakWon;
-        r.BaseHits = hits - streakHits;
-    }
-
-    /// <summary>The hot loop: no allocation, the game's arrays are refilled in place, counters stay in locals.</summary>
-    private static void PlayChunk(Game game, int spins, int streakChance, ref Tally tally, long[] byType)
-    {
-        int lines = game._payline;
-        var types = game._winType;
-        long played = 0, won = 0, hits = 0, streakSpins = 0, streakWon = 0, streakHits = 0;
-        for (int i = 0; i < spins; i++)
+        var tallies = new FastSpins.Tally[threads];
+        void PlayStream(int i)
         {
-            if (!game.TryPlaySpin(out int chance))
-            {
-                tally.StoppedEarly = true;
-                break;
-            }
-            int win = game._win;
-            played++;
-            won += win;
-            int hit = win > 0 ? 1 : 0;
-            hits += hit;
-            if (chance == streakChance)
-            {
-                streakSpins++;
-                streakWon += win;
-                streakHits += hit;
-            }
-            for (int k = 0; k < lines; k++) byType[types[k]]++;
+            var random = new SeedStream((ulong)(uint)seed | (ulong)(uint)i << 32);
+            long share = spins / threads + (i < spins % threads ? 1 : 0);
+            tallies[i] = machine.Play(ref random, share, credit);
         }
-        tally.Played += played;
-        tally.Won += won;
-        tally.Hits += hits;
-        tally.StreakSpins += streakSpins;
-        tally.StreakWon += streakWon;
-        tally.StreakHits += streakHits;
+        if (threads == 1) PlayStream(0);
+        else
+        {
+            var workers = new Thread[threads];
+            for (int i = 0; i < threads; i++)
+            {
+                int index = i;
+                workers[i] = new Thread(() => PlayStream(index)) { IsBackground = true, Name = "simulate " + i };
+                workers[i].Start();
+            }
+            foreach (var w in workers) w.Join();
+        }
+        return tallies;
     }
 
     private static (double, double, double) ExactAt(Game game, int chance)
@@ -194,9 +189,9 @@ public static class SimulateCommand
             w.WriteLine($"  chance 35       expected win {e35.ExpectedWin:F6}, RTP {e35.Rtp * 100:F4} %, hit rate {e35.HitRate * 100:F4} %");
             w.WriteLine($"  chance 65       expected win {e65.ExpectedWin:F6}, RTP {e65.Rtp * 100:F4} %, hit rate {e65.HitRate * 100:F4} %");
         }
-        w.WriteLine($"spins per second  {r.SpinsPerSecond:F0}");
+        w.WriteLine($"spins per second  {r.SpinsPerSecond:F0} ({r.Threads} {(r.Threads == 1 ? "thread" : "threads")})");
         if (r.StoppedEarly)
-            w.WriteLine($"stopped early after {r.Spins} of {r.Requested} spins: the credit {r.FinalCredit} cannot pay the stake {r.Stake}");
+            w.WriteLine($"stopped early after {r.Spins} of {r.Requested} spins: the credit {r.StoppedCredit} cannot pay the stake {r.Stake}");
         return w.ToString();
     }
 

@@ -36,6 +36,8 @@ public sealed class NoHttp : IHttp
     public byte[]? ReadFile(string path) => null;
     public bool WriteFile(string path, byte[] data) => false;
     public void DeleteFile(string path) { }
+    public void ReadPicture(string path, Action<Picture?> done) => done(null);
+    public void WritePicture(string path, Picture picture, bool png, int quality, Action<bool> done) => done(false);
 }
 
 public sealed class NoGameServices : IGameServices

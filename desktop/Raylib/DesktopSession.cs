@@ -25,6 +25,8 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Silences Raylib's own lines on standard output (the bench prints JSON there).</summary>
     public bool QuietRaylib { get; init; }
+    /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
+    public bool RememberWindow { get; init; }
     /// <summary>House-ad settings; null reads them from the environment.</summary>
     public HouseAdSettings? Ads { get; init; }
 }
@@ -51,9 +53,14 @@ public sealed class DesktopSession : IDisposable
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
+        // The pictures decode on other cores while the window opens; they upload once it is there.
+        var decoder = SpriteDecoder.Start(Path.Combine(resourceRoot, "Images"));
         try
         {
-            RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
+            var (restore, fullscreen) = options.RememberWindow
+                ? WindowSettings.Choose(options.Window, options.Fullscreen, WindowSettings.Load(WindowSettings.FilePath(), log))
+                : (null, options.Fullscreen);
+            RaylibWindow.Open(options.Window, fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"), restore);
         }
         catch (WindowException)
         {
@@ -78,7 +85,7 @@ public sealed class DesktopSession : IDisposable
         AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork);
-        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log));
+        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         Game = GameScene.Build(Host);
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
@@ -92,8 +99,9 @@ public sealed class DesktopSession : IDisposable
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        pump.AddComponent(new NotificationPump { Service = notifications });
-        return new NotificationScreens(host, game, notifications);
+        var screens = new NotificationScreens(host, game, notifications);
+        pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
+        return screens;
     }
 
     public DesktopOptions Options { get; }
@@ -115,6 +123,21 @@ public sealed class DesktopSession : IDisposable
         return new DesktopSession(options, new ConsoleLog());
     }
 
+    /// <summary>What the command line set is not remembered: the player's own window stays as they left it.</summary>
+    private void RememberWindow()
+    {
+        if (!Options.RememberWindow || Options.Window is not null || Options.Fullscreen) return;
+        var file = WindowSettings.FilePath();
+        try
+        {
+            WindowSettings.Save(file, RaylibWindow.CurrentState());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not remember the window in {file}: {e.Message}");
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -126,6 +149,7 @@ public sealed class DesktopSession : IDisposable
         _notifier.Dispose();
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
+        RememberWindow();
         CloseWindow();
         _store.Save();
         _store.Dispose();

@@ -72,13 +72,19 @@ public sealed partial class RaylibRenderer
             return;
         }
         var tex = handle.Texture;
+        var source = handle.Source;
+        if (handle.Pieces is { } pieces)
+        {
+            DrawPieces(local, tex, pieces, source, w, h, color);
+            return;
+        }
         switch (image.Type)
         {
             case ImageType.Sliced when !sprite.BorderPixels.IsZero:
                 var b = sprite.BorderPixels;
                 var patch = new NPatchInfo
                 {
-                    Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                    Source = source,
                     Left = (int)b.Left, Top = (int)b.Top, Right = (int)b.Right, Bottom = (int)b.Bottom,
                     Layout = NPatchLayout.NinePatch,
                 };
@@ -88,11 +94,23 @@ public sealed partial class RaylibRenderer
                 NPatch(px, tex, patch, new Rectangle(-pw / 2, -ph / 2, pw, ph), color);
                 break;
             case ImageType.Tiled when sprite.Width > 0 && sprite.Height > 0:
-                DrawTiled(local, tex, sprite.Width, sprite.Height, w, h, color);
+                DrawTiled(local, tex, source, sprite.Width, sprite.Height, w, h, color);
                 break;
             default:
-                Texture(local, tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(-w / 2, -h / 2, w, h), color);
+                Texture(local, tex, source, new Rectangle(-w / 2, -h / 2, w, h), color);
                 break;
+        }
+    }
+
+    /// <summary>A sprite kept only where it shows: each strip to its place in the rectangle; the rest is transparent.</summary>
+    private void DrawPieces(in Matrix4x4 local, Texture2D tex, SpritePiece[] pieces, Rectangle sprite, float w, float h, RColor color)
+    {
+        float sx = w / sprite.Width, sy = h / sprite.Height;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            var at = p.InSprite;
+            Texture(local, tex, p.InTexture, new Rectangle(-w / 2 + at.X * sx, -h / 2 + at.Y * sy, at.Width * sx, at.Height * sy), color);
         }
     }
 
@@ -100,7 +118,7 @@ public sealed partial class RaylibRenderer
     internal const int MAX_TILES = 256;
 
     /// <summary>Repeats the sprite at its own size from the rectangle's lower-left corner; edge tiles are cut.</summary>
-    private void DrawTiled(in Matrix4x4 local, Texture2D tex, float tw, float th, float w, float h, RColor color)
+    private void DrawTiled(in Matrix4x4 local, Texture2D tex, Rectangle source, float tw, float th, float w, float h, RColor color)
     {
         if (!(w > 0 && h > 0 && tw > 0 && th > 0) || !float.IsFinite(w) || !float.IsFinite(h)) return;
         // Counted in integers: a float position stepped by the tile size stops moving once it is large enough.
@@ -116,7 +134,7 @@ public sealed partial class RaylibRenderer
                 float xl = left + c * tw;
                 float xr = MathF.Min(xl + tw, w / 2);
                 float fw = (xr - xl) / tw;
-                var src = new Rectangle(0, tex.Height * (1 - fh), tex.Width * fw, tex.Height * fh);
+                var src = new Rectangle(source.X, source.Y + source.Height * (1 - fh), source.Width * fw, source.Height * fh);
                 Texture(local, tex, src, new Rectangle(xl, yt, xr - xl, yb - yt), color);
             }
         }

@@ -5,11 +5,24 @@ using static Raylib_cs.Raylib;
 
 namespace Zandova.Desktop.Raylib;
 
-/// <summary>A GPU texture behind a sprite.</summary>
+/// <summary>
+/// A GPU texture behind a sprite: the sprite's pixels are <see cref="Source"/> of it, or, for a sprite
+/// kept only where it shows, the <see cref="Pieces"/>.
+/// </summary>
 public sealed class TextureHandle
 {
-    public TextureHandle(Texture2D texture) => Texture = texture;
+    public TextureHandle(Texture2D texture) : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), null) { }
+
+    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces)
+    {
+        Texture = texture;
+        Source = source;
+        Pieces = pieces;
+    }
+
     public Texture2D Texture { get; }
+    public Rectangle Source { get; }
+    public SpritePiece[]? Pieces { get; }
 }
 
 /// <summary>
@@ -22,19 +35,34 @@ public sealed class RaylibResources : IResources, IDisposable
     public const string FALLBACK_FONT = "Fonts/Fallback";
 
     private readonly List<TextureHandle> _textures = new();
+    // Textures of pictures made at run time (downloaded banners); freed on release, the rest on dispose.
+    private readonly HashSet<TextureHandle> _pictures = new();
     private readonly List<FontFace> _faces = new();
     private readonly FileResources _files;
     private readonly ILog _log;
 
-    public RaylibResources(string root, ILog log)
+    private readonly Dictionary<string, DecodedSprite> _decoded;
+
+    /// <param name="decoded">Pictures decoded ahead, uploaded here; any other is loaded when first asked for.</param>
+    public RaylibResources(string root, ILog log, SpriteDecoder? decoded = null)
     {
         _log = log;
+        _decoded = decoded?.Take() ?? new Dictionary<string, DecodedSprite>();
         _files = new FileResources(root, log) { TextureLoader = LoadTextureFile, FontLoader = LoadFace };
         var fallbackFile = _files.FilePath(FALLBACK_FONT, ".ttf");
         if (File.Exists(fallbackFile)) FallbackFace = (FontFace?)LoadFace(fallbackFile);
         else log.Error($"missing font: {FALLBACK_FONT}; symbols the game fonts lack will not draw");
         Measurer = new TtfTextMeasurer(FallbackFace?.Metrics);
+        // Everything a spin, a win or a popup shows is on the GPU before the first frame.
+        foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
+        foreach (var left in _decoded.Values) UnloadImage(left.Image);
+        _decoded.Clear();
+        SpriteDecoder.ReturnFreedMemory();
     }
+
+    // "Images/NAME" for ROOT/Images/NAME.png.
+    private string ResourcePath(string file) =>
+        Path.ChangeExtension(Path.GetRelativePath(_files.Root, file), null).Replace(Path.DirectorySeparatorChar, '/');
 
     public string Root => _files.Root;
     public FontFace? FallbackFace { get; }
@@ -45,19 +73,64 @@ public sealed class RaylibResources : IResources, IDisposable
 
     private object? LoadTextureFile(string file)
     {
-        var texture = LoadTexture(file);
-        if (!IsTextureValid(texture))
+        if (_decoded.Remove(Path.GetFullPath(file), out var ready)) return Upload(ready);
+        var decoded = SpriteDecoder.Decode(file);
+        if (decoded is null)
         {
             _log.Error($"could not load texture {file}");
             return null;
         }
-        // Sprites are often drawn smaller than authored: mipmaps keep them smooth.
+        return Upload(decoded);
+    }
+
+    /// <summary>Uploads on the GL thread and frees the pixels. No mipmaps: sprites are drawn near their own size.</summary>
+    private TextureHandle? Upload(DecodedSprite decoded)
+    {
+        var texture = LoadTextureFromImage(decoded.Image);
+        UnloadImage(decoded.Image);
+        if (!IsTextureValid(texture))
+        {
+            _log.Error($"could not upload texture {decoded.File}");
+            return null;
+        }
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces);
+        _textures.Add(handle);
+        return handle;
+    }
+
+    /// <summary>Uploads a picture in memory as a texture, one design unit per pixel.</summary>
+    public unsafe Sprite CreateSprite(string name, Picture picture)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = LoadTextureFromImage(image);
+        }
+        if (!IsTextureValid(texture))
+        {
+            _log.Error($"could not upload picture {name}");
+            return new Sprite(name, picture.Width, picture.Height, pixelsPerUnit: 1f);
+        }
+        // Large pictures are drawn scaled down to fit: mipmaps keep them smooth.
         GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new TextureHandle(texture);
-        _textures.Add(handle);
-        return handle;
+        _pictures.Add(handle);
+        return new Sprite(name, picture.Width, picture.Height, default, handle, pixelsPerUnit: 1f);
+    }
+
+    public void ReleaseSprite(Sprite sprite)
+    {
+        if (sprite.Handle is TextureHandle handle && _pictures.Remove(handle)) UnloadTexture(handle.Texture);
+        sprite.Handle = null;
     }
 
     private object? LoadFace(string file)
@@ -79,6 +152,8 @@ public sealed class RaylibResources : IResources, IDisposable
     {
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
+        foreach (var t in _pictures) UnloadTexture(t.Texture);
+        _pictures.Clear();
         foreach (var f in _faces) f.Dispose();
         _faces.Clear();
     }

@@ -34,4 +34,9 @@ done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
 done < "$ART/svg/slices.txt"
+# the desktop icon at the usual hicolor sizes, for installs
+for n in 16 24 32 48 64 128 256 512; do
+  mkdir -p "$RES/icons/hicolor/${n}x${n}/apps"
+  rsvg-convert -w "$n" -h "$n" -o "$RES/icons/hicolor/${n}x${n}/apps/com.quillfen.zandova.png" "$ART/svg/app_icon.svg"
+done
 echo "rendered $(wc -l < "$ART/svg/sizes.txt") sprites into $IMG"

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zandova.Desktop.Cli;
+using Zandova.Platform;
 
 namespace Zandova.Tests.Cli;
 
@@ -42,5 +43,56 @@ public class SimulateTests
         Assert.True(broke.StoppedEarly);
         Assert.Equal(0, broke.Spins);
         Assert.Contains("stopped early", SimulateCommand.ToText(broke));
+    }
+}
+
+public class FastSpinsTests
+{
+    [Theory]
+    // Credit bands of the streak rules: broke within the run, under 1000, 1000 to 4999, 5000 and more.
+    [InlineData(9, 500, 20_000)]
+    [InlineData(1, 900, 20_000)]
+    [InlineData(5, 3_000, 50_000)]
+    [InlineData(9, 1_000_000, 200_000)]
+    [InlineData(3, 9, 50)]
+    public void The_fast_path_plays_exactly_the_games_spins_from_the_same_stream(int lines, long credit, int spins)
+    {
+        const int seed = 77;
+        var game = SimulateCommand.NewMachine(seed, lines, credit);
+        long played = 0, won = 0, hits = 0, streak = 0, streakWon = 0;
+        var byType = new long[8];
+        bool stopped = false;
+        for (int i = 0; i < spins; i++)
+        {
+            if (!game.TryPlaySpin(out int chance)) { stopped = true; break; }
+            played++;
+            won += game._win;
+            if (game._win > 0) hits++;
+            if (chance == 65) { streak++; streakWon += game._win; }
+            for (int k = 0; k < lines; k++) byType[game._winType[k]]++;
+        }
+
+        var stream = new SeedStream(seed);
+        var fast = new FastSpins(lines).Play(ref stream, spins, credit);
+
+        Assert.Equal((played, won, hits, streak, streakWon, game._credit, stopped),
+            (fast.Played, fast.Won, fast.Hits, fast.StreakSpins, fast.StreakWon, fast.Credit, fast.StoppedEarly));
+        Assert.Equal(byType[1..], fast.LineWinsByType[1..]);
+        // Both consumed the very same draws: the next one matches.
+        Assert.Equal(game._random.Range(0, 1 << 30), stream.Range(0, 1 << 30));
+    }
+
+    [Fact]
+    public void Threads_are_independent_streams_and_a_seed_with_a_thread_count_repeats()
+    {
+        var a = SimulateCommand.Run(400_000, 9, 5, 1_000_000_000, exact: false, threads: 4);
+        var b = SimulateCommand.Run(400_000, 9, 5, 1_000_000_000, exact: false, threads: 4);
+        var one = SimulateCommand.Run(400_000, 9, 5, 1_000_000_000, exact: false, threads: 1);
+        Assert.Equal((a.Spins, a.Won, a.Hits, a.StreakSpins, a.FinalCredit), (b.Spins, b.Won, b.Hits, b.StreakSpins, b.FinalCredit));
+        Assert.Equal(a.LineWinsByType, b.LineWinsByType);
+        Assert.Equal(400_000, a.Spins);
+        Assert.NotEqual(one.Won, a.Won);
+        // Four players, each from the starting credit.
+        Assert.Equal(4 * 1_000_000_000L - a.Staked + a.Won, a.FinalCredit);
     }
 }

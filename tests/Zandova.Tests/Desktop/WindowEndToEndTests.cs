@@ -92,7 +92,7 @@ public sealed class WindowEndToEndTests : IDisposable
             "no magenta caption under the credit display");
     }
 
-    private static int CountIn(Png png, Viewport viewport, Element e, Func<byte, byte, byte, bool> match)
+    internal static int CountIn(Png png, Viewport viewport, Element e, Func<byte, byte, byte, bool> match)
     {
         var (x0, y0, w, h) = viewport.ToPixelRect(Host.Bounds(e, e.WorldMatrix));
         int count = 0;

@@ -57,13 +57,21 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>The id of the game's window once it shows.</summary>
-    public string WaitForWindow(Process game)
+    public string WaitForWindow(Process game) => WaitForWindow(game, Name);
+
+    /// <summary>The id of the game's window on <paramref name="display"/> once it shows (at most 30 s).</summary>
+    public static string WaitForWindow(Process game, string display)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
             Assert.False(game.HasExited, "the game quit before showing its window");
-            using var p = Process.Start(Info("xdotool", "search --onlyvisible --name ^ZANDOVA$"))!;
+            var search = new ProcessStartInfo("xdotool", "search --onlyvisible --name ^ZANDOVA$")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                Environment = { ["DISPLAY"] = display },
+            };
+            using var p = Process.Start(search)!;
             var id = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit();
             if (p.ExitCode == 0 && id.Length > 0) return id.Split('\n')[0];

@@ -1,0 +1,170 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zandova.Desktop.Raylib;
+
+/// <summary>
+/// A sprite's pixels decoded on a worker thread, ready to upload. A large picture that is mostly
+/// transparent (a payline) keeps only the strips where it shows, packed tight, and
+/// <see cref="Pieces"/> says where each strip goes.
+/// </summary>
+public sealed class DecodedSprite
+{
+    public required string File { get; init; }
+    public Image Image;
+    public int Width { get; init; }
+    public int Height { get; init; }
+    /// <summary>Null for a whole picture; else the strips, in sprite pixels and in the packed image.</summary>
+    public SpritePiece[]? Pieces { get; init; }
+}
+
+/// <summary>A strip of a packed sprite: where it sits in the sprite, and where its pixels are in the texture.</summary>
+public readonly record struct SpritePiece(Rectangle InSprite, Rectangle InTexture);
+
+/// <summary>
+/// Decodes every picture of a folder in parallel (no GL context needed), so start-up only uploads.
+/// Started before the window opens; <see cref="Take"/> waits for the rest.
+/// </summary>
+public sealed class SpriteDecoder
+{
+    // A strip is this many rows tall; a cell of it is kept when any pixel within one pixel of it shows.
+    private const int CELL = 16;
+    // Only pictures this large are worth cutting, and only when what shows is at most this share.
+    private const int MIN_AREA = 256 * 256;
+    private const float MAX_SHOWN = 0.5f;
+
+    private readonly Task<Dictionary<string, DecodedSprite>> _task;
+
+    private SpriteDecoder(string folder) => _task = Task.Run(() => DecodeAll(folder));
+
+    public static SpriteDecoder Start(string imagesFolder) => new(imagesFolder);
+
+    /// <summary>Every decoded picture by full file path. Needs the caller to upload or unload each image.</summary>
+    public Dictionary<string, DecodedSprite> Take() => _task.GetAwaiter().GetResult();
+
+    private static Dictionary<string, DecodedSprite> DecodeAll(string folder)
+    {
+        var result = new Dictionary<string, DecodedSprite>();
+        if (!Directory.Exists(folder)) return result;
+        // Largest first, on a few cores: a decode holds its file, the inflated rows and the pixels at once,
+        // so a few at a time keep the peak memory down and the largest do not finish last.
+        var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories)
+            .OrderByDescending(f => new FileInfo(f).Length).ToArray();
+        var decoded = new DecodedSprite?[files.Length];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, files.Length, options, i => decoded[i] = Decode(Path.GetFullPath(files[i])));
+        foreach (var d in decoded)
+            if (d is not null) result[d.File] = d;
+        ReturnFreedMemory();
+        return result;
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands the C heap's free pages back to the system. Decoding leaves them in the workers' heaps,
+    /// where the window and the textures, made on the main thread, would never reuse them.
+    /// </summary>
+    public static void ReturnFreedMemory()
+    {
+        try { MallocTrim(0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    public static DecodedSprite? Decode(string file)
+    {
+        var image = LoadImage(file);
+        if (!IsImageValid(image)) return null;
+        int w = image.Width, h = image.Height;
+        var pieces = image.Format == PixelFormat.UncompressedR8G8B8A8 && w * h >= MIN_AREA && !HasSlice(file)
+            ? Pack(ref image)
+            : null;
+        return new DecodedSprite { File = file, Image = image, Width = w, Height = h, Pieces = pieces };
+    }
+
+    private static bool HasSlice(string file) => System.IO.File.Exists(Path.ChangeExtension(file, ".slice"));
+
+    /// <summary>
+    /// Cuts the picture into runs of cells that show and packs them, each with a one-pixel border copied
+    /// from around it (clamped at the picture's edge), so filtering inside a run reads exactly what it
+    /// read in the whole picture. Null, with the image untouched, when too much of it shows.
+    /// </summary>
+    private static unsafe SpritePiece[]? Pack(ref Image image)
+    {
+        int w = image.Width, h = image.Height;
+        var src = (uint*)image.Data;
+        int cols = (w + CELL - 1) / CELL, rows = (h + CELL - 1) / CELL;
+        // A cell is needed when a pixel in it or one pixel around it is not fully transparent.
+        var needed = new bool[cols * rows];
+        for (int y = 0; y < h; y++)
+        {
+            uint* line = src + (long)y * w;
+            for (int x = 0; x < w; x++)
+            {
+                if ((line[x] & 0xFF000000u) == 0) continue;
+                for (int cy = Math.Max(0, y - 1) / CELL; cy <= Math.Min(h - 1, y + 1) / CELL; cy++)
+                for (int cx = Math.Max(0, x - 1) / CELL; cx <= Math.Min(w - 1, x + 1) / CELL; cx++)
+                    needed[cy * cols + cx] = true;
+            }
+        }
+
+        var runs = new List<(int X, int Y, int W, int H)>();
+        long shown = 0;
+        for (int cy = 0; cy < rows; cy++)
+        {
+            for (int cx = 0; cx < cols; cx++)
+            {
+                if (!needed[cy * cols + cx]) continue;
+                int start = cx;
+                while (cx + 1 < cols && needed[cy * cols + cx + 1]) cx++;
+                int x0 = start * CELL, x1 = Math.Min(w, (cx + 1) * CELL);
+                int y0 = cy * CELL, y1 = Math.Min(h, (cy + 1) * CELL);
+                runs.Add((x0, y0, x1 - x0, y1 - y0));
+                shown += (long)(x1 - x0) * (y1 - y0);
+            }
+        }
+        if (runs.Count == 0 || shown > MAX_SHOWN * w * h) return null;
+
+        // Shelves as wide as the picture plus borders, one strip of runs after another.
+        int packedW = w + 2;
+        var places = new (int X, int Y)[runs.Count];
+        int px = 0, py = 0, shelf = 0;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            if (px + r.W + 2 > packedW)
+            {
+                px = 0;
+                py += shelf;
+                shelf = 0;
+            }
+            places[i] = (px, py);
+            px += r.W + 2;
+            shelf = Math.Max(shelf, r.H + 2);
+        }
+        int packedH = py + shelf;
+
+        var packed = GenImageColor(packedW, packedH, Color.Blank);
+        var dst = (uint*)packed.Data;
+        var pieces = new SpritePiece[runs.Count];
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            var (ox, oy) = places[i];
+            for (int y = -1; y <= r.H; y++)
+            {
+                int sy = Math.Clamp(r.Y + y, 0, h - 1);
+                uint* from = src + (long)sy * w;
+                uint* to = dst + (long)(oy + 1 + y) * packedW + ox + 1;
+                for (int x = -1; x <= r.W; x++) to[x] = from[Math.Clamp(r.X + x, 0, w - 1)];
+            }
+            pieces[i] = new SpritePiece(new Rectangle(r.X, r.Y, r.W, r.H), new Rectangle(ox + 1, oy + 1, r.W, r.H));
+        }
+        UnloadImage(image);
+        image = packed;
+        return pieces;
+    }
+}
