@@ -96,7 +96,7 @@ public sealed class HouseConsent : IConsent
             return;
         }
         var now = Answer == ConsentAnswer.Consented ? "You have given your consent." : "You have not given your consent.";
-        ShowForm(OPTIONS_TITLE, FORM_BODY + "\n\n" + now, closable: true, done);
+        ShowForm(OPTIONS_TITLE, FORM_BODY + "\n\n" + now + " A new answer turns the banner and the ads between screens on or off from the next start of the game.", closable: true, done);
     }
 
     /// <summary>The form over everything: the text and the two answers, and for the privacy options a close that keeps the answer.</summary>

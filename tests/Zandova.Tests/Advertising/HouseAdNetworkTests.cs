@@ -335,6 +335,68 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Equal("No fill.", error!.Message);
     }
 
+    private sealed class VideoListener : IVideoLoadListener, IVideoShowListener
+    {
+        public List<string> Heard { get; } = new();
+        public void OnAdLoaded(string adUnitId) => Heard.Add($"loaded {adUnitId}");
+        public void OnAdFailedToLoad(string adUnitId, VideoLoadError error, string message) => Heard.Add($"load failed {adUnitId} {error}");
+        public void OnShowFailure(string adUnitId, VideoShowError error, string message) => Heard.Add($"show failed {adUnitId} {error}");
+        public void OnShowStart(string adUnitId) => Heard.Add($"start {adUnitId}");
+        public void OnShowClick(string adUnitId) => Heard.Add($"click {adUnitId}");
+        public void OnShowComplete(string adUnitId, ShowCompletionState state) => Heard.Add($"complete {adUnitId} {state}");
+    }
+
+    [Fact]
+    public void Every_video_show_ends_in_complete_skipped_or_a_failure()
+    {
+        using var run = new HouseAdsRun(_dir);
+        run.Frames(5);
+        var video = run.Network.VideoAds;
+        var heard = new VideoListener();
+
+        video.Load("Unknown_Placement", heard);
+        video.Show("Android_Rewarded", heard);
+        run.Frames(1);
+        Assert.Equal(["load failed Unknown_Placement InvalidArgument", "show failed Android_Rewarded NotReady"], heard.Heard);
+
+        heard.Heard.Clear();
+        video.Load("Android_Interstitial", heard);
+        video.Load("Android_Rewarded", heard);
+        run.Frames(1);
+        video.Show("Android_Interstitial", heard);
+        video.Show("Android_Rewarded", heard);
+        run.Frames(1);
+        Assert.Equal(["loaded Android_Interstitial", "loaded Android_Rewarded", "start Android_Interstitial",
+            "show failed Android_Rewarded AlreadyShowing"], heard.Heard);
+
+        // Closed before its end, the full-screen video counts as skipped; the spent load must be loaded again.
+        run.Network.Showing!.Finish();
+        video.Show("Android_Interstitial", heard);
+        run.Frames(1);
+        Assert.Equal(["complete Android_Interstitial Skipped", "show failed Android_Interstitial NotReady"], heard.Heard[^2..]);
+    }
+
+    [Fact]
+    public void A_spent_or_destroyed_full_screen_ad_fails_to_show()
+    {
+        using var run = new HouseAdsRun(_dir);
+        run.Frames(5);
+        var ads = new List<IInterstitialAd?>();
+        run.Network.Ads.LoadInterstitial("unit", new AdRequest(), (ad, _) => ads.Add(ad));
+        run.Network.Ads.LoadInterstitial("unit", new AdRequest(), (ad, _) => ads.Add(ad));
+        run.Frames(1);
+        var failures = new List<string>();
+        foreach (var ad in ads) ad!.OnAdFullScreenContentFailed += e => failures.Add(e.Message);
+
+        ads[0]!.Show();
+        run.Network.Showing!.Finish();
+        ads[0]!.Show();
+        ads[1]!.Destroy();
+        ads[1]!.Show();
+        run.Frames(1);
+        Assert.Equal(["The ad has already been shown.", "The ad has been destroyed."], failures);
+    }
+
     public static TheoryData<string, string, string> SettingTexts => new()
     {
         // setting, value, what is read back ("error" when the default is kept and the value reported)

@@ -169,7 +169,7 @@ public sealed class FakeConsent : IConsent
     public FormError? PrivacyFormError { get; set; }
     public bool CanRequest { get; set; } = true;
     public ConsentAnswer Answer { get; set; } = ConsentAnswer.Consented;
-    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus { get; set; } = PrivacyOptionsRequirementStatus.Required;
+    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus { get; set; } = PrivacyOptionsRequirementStatus.NotRequired;
 
     public void Update(ConsentRequestParameters request, Action<FormError?> done) { Calls.Add("update"); Request = request; done(UpdateError); }
     public void LoadAndShowConsentFormIfRequired(Action<FormError?> done) { Calls.Add("form"); done(FormError); }
