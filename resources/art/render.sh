@@ -26,8 +26,12 @@ XML
 export FONTCONFIG_FILE="$FCDIR/fonts.conf"
 
 python3 "$ART/gen.py"
+mkdir -p "$IMG/half"
 while read -r name w h; do
   rsvg-convert -w "$w" -h "$h" -o "$IMG/$name.png" "$ART/svg/$name.svg"
+  # The same picture at half size, for windows that show a design unit at less than 1.4 pixels:
+  # drawn near its own size there, it needs no mipmaps.
+  rsvg-convert -w $((w / 2)) -h $((h / 2)) -o "$IMG/half/$name.png" "$ART/svg/$name.svg"
 done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
