@@ -76,7 +76,12 @@ public sealed class RaylibResources : IResources, IDisposable
     public void FitTo(float pixelsPerUnit)
     {
         bool half = SpriteDecoder.UsesHalf(pixelsPerUnit);
-        if (half == Half) return;
+        if (half != Half) Swap(half);
+    }
+
+    // Apart from FitTo, which runs every frame: the lambda's captured locals would be allocated on every call.
+    private void Swap(bool half)
+    {
         Half = half;
         var files = _byFile.Keys.ToArray();
         var decoded = new DecodedSprite?[files.Length];
