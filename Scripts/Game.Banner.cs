@@ -56,8 +56,10 @@ public partial class Game
         var path = http.CacheFolder + "/" + name;
         if (http.FileExists(path))
         {
-            var bytes = http.ReadFile(path);
-            if (bytes is not null && http.Decode(bytes) is { } picture)
+            // Decoding a large picture takes a while: off the main thread, like the download.
+            var cached = Request<Picture>.Run(Host, done => http.ReadPicture(path, done));
+            yield return Wait.Until(cached);
+            if (cached.Result is { } picture)
             {
                 if (!isBanner) ShowBanner(picture, bannerLink);
                 yield break;
@@ -80,8 +82,9 @@ public partial class Game
         if (name.Length < 3 || !IsSafeCacheName(name)) yield break;
         var ext = name[^3..].ToLowerInvariant();
         var path = http.CacheFolder + "/" + name;
-        var data = ext == "png" ? http.EncodePng(picture) : http.EncodeJpeg(picture, 75);
-        if (data.Length == 0 || !http.WriteFile(path, data)) yield break;
+        var saved = Request<bool>.Run(Host, done => http.WritePicture(path, picture, ext == "png", 75, done));
+        yield return Wait.Until(saved);
+        if (!saved.Result) yield break;
         if (!isBanner) ShowBanner(picture, bannerLink);
     }
 

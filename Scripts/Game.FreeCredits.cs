@@ -133,7 +133,7 @@ public partial class Game
     // The credit and the main counter change at once; the popup's counter counts up to it.
     private void PayBonus(int amount)
     {
-        _credit += amount;
+        _credit = Utilities.AddSaturated(_credit, amount);
         creditNumber_main?.SetNumber(_credit);
         _bonusCountUpDone ??= OnBonusCountUpDone;
         _creditTick ??= OnCreditTick;
@@ -167,7 +167,7 @@ public partial class Game
     {
         if (!complete) return;
         PlaySound(creditSound, 0.1f);
-        _credit += AD_REWARD;
+        _credit = Utilities.AddSaturated(_credit, AD_REWARD);
         SecurityPlayerPrefs.SetLong("Credit", _credit);
         isGetReward = true;
         ShowAlert(freeView!, "EARNED COINS",

@@ -151,11 +151,11 @@ public partial class Game
             }
             // The jackpot's pay depends on the lines played; its row says what the other count pays.
             if (pay == 0) name += _payline == PAYLINES ? "\n<size=16>2,000 WITH FEWER LINES</size>" : "\n<size=16>5,000 WITH ALL 9 LINES</size>";
-            Outlined(Attach(CreateLabel("Name", BOLD_FONT, name, 24, Color.White, new Vector2(180, 56), TextAnchor.MiddleLeft, 1),
-                row, new Vector2(80, 0)), LABEL_OUTLINE);
+            Outlined(Attach(CreateLabel("Name", BOLD_FONT, name, 24, Color.White, new Vector2(212, 56), TextAnchor.MiddleLeft, 1),
+                row, new Vector2(68, 0)), LABEL_OUTLINE);
             int shown = pay == 0 ? (_payline == PAYLINES ? 5000 : 2000) : pay;
-            Outlined(Attach(CreateLabel("Pay", BOLD_FONT, Number.Format(shown), 30, PAY_COLOR, new Vector2(84, 56), TextAnchor.MiddleRight, 1),
-                row, new Vector2(215, 0)), LABEL_OUTLINE);
+            Outlined(Attach(CreateLabel("Pay", BOLD_FONT, Number.Format(shown), 30, PAY_COLOR, new Vector2(80, 56), TextAnchor.MiddleRight, 1),
+                row, new Vector2(217, 0)), LABEL_OUTLINE);
         }
         PayNote(page, "Wild", WILD_TEXT, -212);
         PayNote(page, "Streak", STREAK_TEXT, -296);
@@ -169,7 +169,8 @@ public partial class Game
         else
         {
             var host = Host;
-            odds.ContinueWith(t => { if (t.IsCompletedSuccessfully) host.Post(() => ShowExactOdds(t.Result)); }, TaskScheduler.Default);
+            odds.ContinueWith(t => { if (t.IsCompletedSuccessfully) host.Post(() => ShowExactOdds(t.Result)); },
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         return page;
     }

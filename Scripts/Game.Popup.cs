@@ -16,9 +16,12 @@ public partial class Game
     public Vector2 PopupCentre => new(SAFE_POSITION.X, SAFE_POSITION.Y + 0.5f * BANNER_HEIGHT);
 
     /// <summary>A half-transparent layer over the whole window; it swallows taps, so nothing beneath is pressed.</summary>
-    public Element CreateDimLayer(Element view, string name = "", float alpha = 0.5f)
+    public Element CreateDimLayer(Element view, string name = "", float alpha = 0.5f) => CreateDimLayer(view, WIN_SIZE, name, alpha);
+
+    /// <summary>A dim layer of the given size, for screens the platform shows over the game (ads, consent forms).</summary>
+    public static Element CreateDimLayer(Element view, Vector2 size, string name, float alpha)
     {
-        var dim = CreateImage(name, "", WIN_SIZE, alpha == DIM_COLOR.A ? DIM_COLOR : new Color(0, 0, 0, alpha), ImageType.Sliced);
+        var dim = CreateImage(name, "", size, alpha == DIM_COLOR.A ? DIM_COLOR : new Color(0, 0, 0, alpha), ImageType.Sliced);
         dim.SetParent(view);
         dim.LocalPosition = Vector2.Zero;
         return dim;
@@ -34,11 +37,14 @@ public partial class Game
     }
 
     /// <summary>The popup panel ("Images/popup", sliced) of the given size on a dim layer, at the popup's centre.</summary>
-    public Element CreatePopupPanel(Element dim, Vector2 size)
+    public Element CreatePopupPanel(Element dim, Vector2 size) => CreatePopupPanel(dim, size, PopupCentre);
+
+    /// <summary>The popup panel at a chosen centre, for platform screens that do not sit above the banner.</summary>
+    public static Element CreatePopupPanel(Element dim, Vector2 size, Vector2 centre)
     {
         var popup = CreateImage("Popup", "Images/popup", size, ImageType.Sliced);
         popup.SetParent(dim);
-        popup.LocalPosition = PopupCentre;
+        popup.LocalPosition = centre;
         return popup;
     }
 

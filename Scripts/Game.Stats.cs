@@ -76,12 +76,13 @@ public partial class Game
     /// <summary>The settlement's part of the record, written before the settlement saves the store.</summary>
     private void RecordSettledSpin()
     {
-        _statSpins++;
-        _statStaked += _spinStake;
-        _statWon += _win;
+        // Held at the limit like the credit, so a record never wraps negative.
+        _statSpins = Utilities.AddSaturated(_statSpins, 1);
+        _statStaked = Utilities.AddSaturated(_statStaked, _spinStake);
+        _statWon = Utilities.AddSaturated(_statWon, _win);
         if (_win > _statBiggestWin) _statBiggestWin = _win;
         for (int k = 0; k < _payline && k < PAYLINES; k++)
-            if (_winType[k] == 1) _statJackpots++;
+            if (_winType[k] == 1) _statJackpots = Utilities.AddSaturated(_statJackpots, 1);
         if (_streakRun > _statLongestStreak) _statLongestStreak = _streakRun;
         AddHistory(_credit);
 

@@ -15,6 +15,9 @@ public partial class Game
     internal int _masterVolume = VOLUME_STEPS;
     private Element? _volumeBadge;
     private Text? _volumeText;
+    private readonly Image[] _volumePips = new Image[VOLUME_STEPS];
+    private static readonly Color PIP_ON = new(1, 0.85f, 0.3f, 1);
+    private static readonly Color PIP_OFF = new(1, 1, 1, 0.18f);
     private float _volumeShown;
 
     internal void LoadMasterVolume()
@@ -41,13 +44,22 @@ public partial class Game
         if (gameView is null) return;
         if (_volumeBadge is null || _volumeBadge.IsDestroyed)
         {
-            _volumeBadge = CreateImage("Volume", "Images/number_bg", new Vector2(300, 54), new Color(0.1f, 0.02f, 0.2f, 0.85f), ImageType.Sliced);
+            _volumeBadge = CreateImage("Volume", "Images/number_bg", new Vector2(320, 84), new Color(0.1f, 0.02f, 0.2f, 0.85f), ImageType.Sliced);
             _volumeBadge.GetComponent<Image>()!.RaycastTarget = false;
-            Attach(_volumeBadge, gameView, SAFE_POSITION + new Vector2(0, SAFE_SIZE.Y / 2 - 50));
-            var (label, text) = CreateLabelText("VolumeLabel", BOLD_FONT, "", 26, Color.White, new Vector2(280, 50), TextAnchor.MiddleCenter, 1);
-            Outlined(Attach(label, _volumeBadge, Vector2.Zero), LABEL_OUTLINE);
+            Attach(_volumeBadge, gameView, SAFE_POSITION + new Vector2(0, SAFE_SIZE.Y / 2 - 60));
+            var (label, text) = CreateLabelText("VolumeLabel", BOLD_FONT, "", 26, Color.White, new Vector2(300, 40), TextAnchor.MiddleCenter, 1);
+            Outlined(Attach(label, _volumeBadge, new Vector2(0, 14)), LABEL_OUTLINE);
             _volumeText = text;
+            // One pip per tenth, lit up to the level.
+            for (int i = 0; i < VOLUME_STEPS; i++)
+            {
+                var pip = Attach(CreateImage("Pip", "", new Vector2(22, 12), Color.White, ImageType.Simple), _volumeBadge,
+                    new Vector2(-13.5f * (VOLUME_STEPS - 1) + 27 * i, -20));
+                pip.GetComponent<Image>()!.RaycastTarget = false;
+                _volumePips[i] = pip.GetComponent<Image>()!;
+            }
         }
+        for (int i = 0; i < VOLUME_STEPS; i++) _volumePips[i].Color = i < _masterVolume ? PIP_ON : PIP_OFF;
         _volumeBadge.SetAsLastSibling();
         _volumeBadge.ActiveSelf = true;
         _volumeText!.Content = VolumeText(_masterVolume, isSound);

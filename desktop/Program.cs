@@ -13,6 +13,8 @@ public static class Program
         root.Subcommands.Add(AutoplayCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(PrefsWriterCommand.Create());
+        root.Subcommands.Add(InstallCommand.Create(install: true));
+        root.Subcommands.Add(InstallCommand.Create(install: false));
         root.Subcommands.Add(NotificationsCommand.Create());
         try
         {

@@ -27,4 +27,8 @@ public interface IHttp
     /// <summary>Writes the whole file, replacing it; false when it cannot be written (or lies outside the cache folder).</summary>
     bool WriteFile(string path, byte[] data);
     void DeleteFile(string path);
+    /// <summary>Reads and decodes a cached picture in the background; null when it is missing or does not decode.</summary>
+    void ReadPicture(string path, Action<Picture?> done);
+    /// <summary>Encodes the picture (PNG, else JPEG at <paramref name="quality"/>) and writes it, in the background; whether it was written.</summary>
+    void WritePicture(string path, Picture picture, bool png, int quality, Action<bool> done);
 }

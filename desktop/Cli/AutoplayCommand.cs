@@ -37,7 +37,12 @@ public static class AutoplayCommand
         return command;
     }
 
-    public readonly record struct Result(long Credit, int SpinCount, long WinAll, double GameSeconds, int Played, bool OutOfCredit);
+    // Presses of Esc that may close what covers the spin button before autoplay gives up.
+    private const int MAX_CLOSE_PRESSES = 8;
+
+    /// <summary>What a run ended with; <paramref name="SaveProblem"/> is why the final save failed, or null.</summary>
+    public readonly record struct Result(long Credit, int SpinCount, long WinAll, double GameSeconds, int Played, bool OutOfCredit,
+        string? SaveProblem = null);
 
     private static int Run(int spins, int seed, string? dataDir, bool json)
     {
@@ -61,6 +66,12 @@ public static class AutoplayCommand
         finally
         {
             store.Dispose();
+        }
+        // What was never saved must not be reported as done.
+        if ((result.SaveProblem ?? store.SaveProblem) is { } problem)
+        {
+            Console.Error.WriteLine($"autoplay: the final save to {store.FilePath} failed ({problem}); this run's progress is lost.");
+            return 1;
         }
 
         if (json)
@@ -101,13 +112,42 @@ public static class AutoplayCommand
         while (played < spins)
         {
             if (game._credit < (long)game._bet * game._payline) { outOfCredit = true; break; }
-            game._spinButton?.GetComponent<Button>()?.Click();
-            if (!game.isSpinning) throw new TimeoutException("the spin button did not start a spin");
+            PressSpin(host, game);
             host.RunUntil(() => !game.isSpinning, (int)(MAX_SECONDS_PER_SPIN * 60), "a settled spin");
             played++;
         }
         SecurityPlayerPrefs.Save();
         long winAll = SecurityPlayerPrefs.GetLong("WinAll", SecurityPlayerPrefs.GetInt("WinAll", 0));
-        return new Result(game._credit, game._spinCount, winAll, host.Time.Time, played, outOfCredit);
+        return new Result(game._credit, game._spinCount, winAll, host.Time.Time, played, outOfCredit, store.SaveProblem);
+    }
+
+    /// <summary>
+    /// Presses SPIN as a player would: with the key, which reaches the button only when nothing covers it.
+    /// Whatever covers it (the review prompt, say) is answered with Esc, its "LATER" or close button.
+    /// </summary>
+    internal static void PressSpin(HeadlessHost host, Game game)
+    {
+        for (int i = 0; i <= MAX_CLOSE_PRESSES; i++)
+        {
+            if (game._spinButton is { } spin && host.IsReachable(spin))
+            {
+                host.PressKey(Key.Space);
+                host.Step(HeadlessHost.DefaultFrame);
+                if (game.isSpinning) return;
+                throw new TimeoutException("the spin button did not start a spin");
+            }
+            host.PressKey(Key.Escape);
+            host.Step(HeadlessHost.DefaultFrame);
+        }
+        throw new TimeoutException("something covers the spin button and Esc does not close it");
+    }
+
+    /// <summary>Elements in the tree under <paramref name="root"/>, itself included.</summary>
+    public static int CountElements(Element root)
+    {
+        int n = 1;
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) n += CountElements(children[i]);
+        return n;
     }
 }

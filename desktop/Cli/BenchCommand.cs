@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
 using Zandova.Platform;
@@ -30,6 +32,7 @@ public static class BenchCommand
             DefaultValueFactory = _ => 600,
         }, 1, 1_000_000);
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text" };
+        var noBanner = new Option<bool>("--no-banner") { Description = "Time the screen without the bottom ad banner (shown by default)" };
         var reference = CliOptions.NonEmpty(new Option<string?>("--reference")
         {
             Description = "Folder of the reference program (Program.cs and its project) to build and time in the same run",
@@ -37,11 +40,13 @@ public static class BenchCommand
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");
         command.Options.Add(frames);
         command.Options.Add(json);
+        command.Options.Add(noBanner);
         command.Options.Add(reference);
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.SAFE_INSETS, PlayCommand.DPI, PlayCommand.WINDOW, PlayCommand.SEED, PlayCommand.DATA_DIR })
             command.Options.Add(o);
         PlayCommand.AddSafeAreaCheck(command);
-        command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json), parse.GetValue(reference)));
+        command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
+            !parse.GetValue(noBanner), parse.GetValue(reference)));
         return command;
     }
 
@@ -51,7 +56,7 @@ public static class BenchCommand
     public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, double CpuCoresAtRest, double FpsAtRest,
         double FirstWinWorstMs, int FirstWinSpins, ReferenceBench.Figures? Reference);
 
-    private static int Run(DesktopOptions options, int frames, bool json, string? referenceDir)
+    private static int Run(DesktopOptions options, int frames, bool json, bool banner, string? referenceDir)
     {
         // A bench run must not touch the player's saved game.
         string? temp = null;
@@ -61,6 +66,13 @@ public static class BenchCommand
             options = options with { DataDir = temp };
         }
         options = options with { VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false };
+        // The banner shows as after consenting, loaded within the warm-up; a player's own folder keeps its answer.
+        options = options with { Ads = banner ? new HouseAdSettings { LatencyMs = 0 } : HouseAdSettings.Off };
+        if (banner && temp is not null)
+        {
+            Directory.CreateDirectory(temp);
+            AtomicFile.WriteAllBytes(Path.Combine(temp, ConsentStore.FILE_NAME), ConsentStore.Encode(ConsentAnswer.Consented));
+        }
         Report report;
         ReferenceBench? reference = null;
         try
@@ -71,6 +83,7 @@ public static class BenchCommand
             host.Draw();
             double firstFrame = ProcessFigures.MillisecondsSinceStart();
             var result = Measure(host, frames);
+            if (banner && session.AdNetwork.Ads.Banner?.Strip is null) Console.Error.WriteLine("bench: the banner did not show");
             double peak = ProcessFigures.PeakRssMb();
             var (cores, fps) = MeasureRest(host, REST_SECONDS);
             var (worst, spins) = MeasureFirstWin(session);

@@ -170,7 +170,7 @@ public sealed class FastSpins
             {
                 int entry = entries[Spin(ref random, 65)];
                 int win = entry >> 8;
-                credit += win;
+                credit = Utilities.AddSaturated(credit, win);
                 streakWon += win;
                 streakClass[entry & 0xFF]++;
             }
@@ -178,7 +178,7 @@ public sealed class FastSpins
             {
                 int entry = entries[Spin(ref random, 35)];
                 int win = entry >> 8;
-                credit += win;
+                credit = Utilities.AddSaturated(credit, win);
                 won += win;
                 baseClass[entry & 0xFF]++;
             }

@@ -25,7 +25,8 @@ public static class NotificationsCommand
 
     private static Command Sub(string name, string description, Func<string?, string, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of saved data (as for playing)" };
+        var dataDir = CliOptions.NonEmpty(new Option<string?>("--data-dir") { Description = "Folder of saved data (as for playing)" },
+            "a folder name");
         // Tests point this at a recorder so they never touch the real user manager.
         var systemctl = new Option<string>("--systemctl") { Hidden = true, DefaultValueFactory = _ => "systemctl" };
         var sub = new Command(name, description) { dataDir, systemctl };

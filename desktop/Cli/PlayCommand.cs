@@ -38,7 +38,7 @@ public static class PlayCommand
 
     public static readonly Option<string?> WINDOW = CliOptions.Parsed(new Option<string?>("--window")
     {
-        Description = "Window size in pixels, WIDTHxHEIGHT (default: the largest 9:16 that fits 90% of the monitor height)",
+        Description = "Window size in pixels, WIDTHxHEIGHT (default: as it was left, else the largest 9:16 that fits 90% of the monitor height)",
     }, (string s, out string? v) => { v = s; return TryParseSize(s, out var w) && w.Width <= WINDOW_MAX && w.Height <= WINDOW_MAX; },
         "WIDTHxHEIGHT in pixels, such as 540x960");
 
@@ -68,7 +68,7 @@ public static class PlayCommand
         foreach (var o in new Option[] { DEVICE, SAFE_INSETS, DPI, WINDOW, FULLSCREEN, FRAMES, SCREENSHOT, SEED, MUTE, DATA_DIR })
             root.Options.Add(o);
         AddSafeAreaCheck(root);
-        root.SetAction(parse => Run(OptionsFrom(parse), parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
+        root.SetAction(parse => Run(OptionsFrom(parse) with { RememberWindow = true }, parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
         return root;
     }
 
@@ -95,6 +95,7 @@ public static class PlayCommand
         while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)
         {
             host.PollInput();
+            session.PollDebugKeys();
             host.Step(frame == 0 ? 0 : GetFrameTime());
             host.Draw();
             frame++;

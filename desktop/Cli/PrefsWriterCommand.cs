@@ -11,7 +11,7 @@ public static class PrefsWriterCommand
 {
     public static Command Create()
     {
-        var dataDir = new Option<string>("--data-dir") { Required = true };
+        var dataDir = CliOptions.NonEmpty(new Option<string?>("--data-dir") { Required = true }, "a folder name");
         var command = new Command("prefs-writer") { Hidden = true };
         command.Options.Add(dataDir);
         command.SetAction(parse => Run(parse.GetValue(dataDir)));

@@ -102,7 +102,7 @@ public static class SimulateCommand
             r.StreakSpins += t.StreakSpins;
             r.StreakWon += t.StreakWon;
             r.StreakHits += t.StreakHits;
-            r.FinalCredit += t.Credit;
+            r.FinalCredit = Utilities.AddSaturated(r.FinalCredit, t.Credit);
             for (int k = 0; k < r.LineWinsByType.Length; k++) r.LineWinsByType[k] += t.LineWinsByType[k];
             if (t.StoppedEarly && !r.StoppedEarly)
             {

@@ -17,18 +17,17 @@ public static class DataDirectory
     {
         var dir = option;
         if (string.IsNullOrEmpty(dir)) dir = environment(ENV_VARIABLE);
-        if (string.IsNullOrEmpty(dir))
-        {
-            // The XDG rules ignore an empty or relative XDG_DATA_HOME.
-            var xdg = environment("XDG_DATA_HOME");
-            var dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(home, ".local", "share");
-            dir = Path.Combine(dataHome, "zandova");
-        }
+        if (string.IsNullOrEmpty(dir)) dir = Path.Combine(DataHome(environment, home), "zandova");
         dir = Path.GetFullPath(dir);
         Create(dir);
         return dir;
+    }
+
+    /// <summary><c>$XDG_DATA_HOME</c>, else <c>~/.local/share</c>: the XDG rules ignore an empty or relative setting.</summary>
+    public static string DataHome(Func<string, string?> environment, string home)
+    {
+        var xdg = environment("XDG_DATA_HOME");
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
     /// <summary>Creates <paramref name="folder"/> when missing; a DataFolderException of one line when it cannot.</summary>

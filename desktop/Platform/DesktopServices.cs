@@ -1,3 +1,4 @@
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform;
@@ -11,7 +12,12 @@ public static class DesktopServices
 
     public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
-        IClock? clock = null) => new()
+        IClock? clock = null, HouseAdNetwork? ads = null) => Build(device, random, store, audio, log, cacheFolder,
+        notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(log));
+
+    private static Services Build(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
+        string cacheFolder, INotifications? notifications, IIntents? intents, IHttp? http, IClock? clock,
+        HouseAdNetwork ads) => new()
     {
         Device = device,
         Random = random,
@@ -21,9 +27,9 @@ public static class DesktopServices
         Notifications = notifications ?? new NoNotifications(),
         Intents = intents ?? new NoIntents(),
         Http = http ?? new NoHttp(cacheFolder),
-        Ads = new NoAds(),
-        Consent = new NoConsent(),
-        VideoAds = new NoVideoAds(),
+        Ads = ads.Ads,
+        Consent = ads.Consent,
+        VideoAds = ads.VideoAds,
         GameServices = new NoGameServices(),
         Log = log,
     };

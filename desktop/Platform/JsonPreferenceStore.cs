@@ -236,8 +236,10 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
                 _map[member.Name] = member.Value.GetString()!;
             }
             if (damaged > 0)
-                _log.Error(string.Create(CultureInfo.InvariantCulture,
-                    $"Preferences file {_path}: {damaged} entries are not texts; they read as their defaults."));
+                _log.Error(damaged == 1
+                    ? $"Preferences file {_path}: one entry is not a text; it reads as its default."
+                    : string.Create(CultureInfo.InvariantCulture,
+                        $"Preferences file {_path}: {damaged} entries are not texts; they read as their defaults."));
             return null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)

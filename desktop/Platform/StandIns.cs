@@ -36,51 +36,8 @@ public sealed class NoHttp : IHttp
     public byte[]? ReadFile(string path) => null;
     public bool WriteFile(string path, byte[] data) => false;
     public void DeleteFile(string path) { }
-}
-
-public sealed class NoAds : IAds
-{
-    public bool RaiseAdEventsOnMainThread { get; set; }
-    public void Initialize(Action<IReadOnlyDictionary<string, AdapterStatus>> done) => done(new Dictionary<string, AdapterStatus>());
-    public void SetRequestConfiguration(RequestConfiguration configuration) { }
-    public AdSize GetPortraitAnchoredAdaptiveBannerSizeWithFullWidth() => new(360, 50);
-    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new NoBanner();
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done) => done(null, new AdError(3, "no ads on this platform"));
-    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) => done(null, new AdError(3, "no ads on this platform"));
-    public void SetFirstPartnerUsPrivacy(bool value) { }
-    public void SetFirstPartnerEuConsent(bool consent, string messageVersion) { }
-    public void SetSecondPartnerConsent(string key, bool value) { }
-
-    private sealed class NoBanner : IBannerView
-    {
-        public event Action? OnBannerAdLoaded { add { } remove { } }
-        public event Action<AdError>? OnBannerAdLoadFailed;
-        public event Action? OnAdFullScreenContentOpened { add { } remove { } }
-        public event Action? OnAdFullScreenContentClosed { add { } remove { } }
-        public void LoadAd(AdRequest request) => OnBannerAdLoadFailed?.Invoke(new AdError(3, "no ads on this platform"));
-        public float GetHeightInPixels() => 0;
-        public void Destroy() { }
-    }
-}
-
-public sealed class NoConsent : IConsent
-{
-    public void Update(ConsentRequestParameters request, Action<FormError?> done) => done(null);
-    public void LoadAndShowConsentFormIfRequired(Action<FormError?> done) => done(null);
-    public bool CanRequestAds() => false;
-    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus => PrivacyOptionsRequirementStatus.NotRequired;
-    public ConsentAnswer Answer => ConsentAnswer.Unknown;
-    public void ShowPrivacyOptionsForm(Action<FormError?> done) => done(null);
-}
-
-public sealed class NoVideoAds : IVideoAds
-{
-    public void Initialize(string gameId, bool testMode, IVideoInitializationListener listener) =>
-        listener.OnInitializationFailed(VideoInitializationError.InternalError, "no video network on this platform");
-    public void Load(string placementId, IVideoLoadListener listener) =>
-        listener.OnAdFailedToLoad(placementId, VideoLoadError.InitializeFailed, "no video network on this platform");
-    public void Show(string placementId, IVideoShowListener listener) =>
-        listener.OnShowFailure(placementId, VideoShowError.NotInitialized, "no video network on this platform");
+    public void ReadPicture(string path, Action<Picture?> done) => done(null);
+    public void WritePicture(string path, Picture picture, bool png, int quality, Action<bool> done) => done(false);
 }
 
 public sealed class NoGameServices : IGameServices

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Engine;
@@ -24,6 +25,10 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Silences Raylib's own lines on standard output (the bench prints JSON there).</summary>
     public bool QuietRaylib { get; init; }
+    /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
+    public bool RememberWindow { get; init; }
+    /// <summary>House-ad settings; null reads them from the environment.</summary>
+    public HouseAdSettings? Ads { get; init; }
 }
 
 /// <summary>
@@ -34,6 +39,7 @@ public sealed class DesktopSession : IDisposable
 {
     private readonly IAudio _audio;
     private readonly JsonPreferenceStore _store;
+    private readonly Action _showInterstitial;
     private readonly DesktopHttp _http;
     private readonly FreedesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
@@ -56,7 +62,10 @@ public sealed class DesktopSession : IDisposable
         var decoder = options.Window is { } asked ? SpriteDecoder.Start(images, new Viewport(canvas, asked.Width, asked.Height).Scale) : null;
         try
         {
-            RaylibWindow.Open(options.Window, options.Fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"));
+            var (restore, fullscreen) = options.RememberWindow
+                ? WindowSettings.Choose(options.Window, options.Fullscreen, WindowSettings.Load(WindowSettings.FilePath(), log))
+                : (null, options.Fullscreen);
+            RaylibWindow.Open(options.Window, fullscreen, options.VSync, Path.Combine(resourceRoot, "Images", "app_icon.png"), restore);
         }
         catch (WindowException)
         {
@@ -75,10 +84,12 @@ public sealed class DesktopSession : IDisposable
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
+        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock);
+            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork);
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         Game = GameScene.Build(Host);
+        _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
     }
 
@@ -90,20 +101,43 @@ public sealed class DesktopSession : IDisposable
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        pump.AddComponent(new NotificationPump { Service = notifications });
-        return new NotificationScreens(host, game, notifications);
+        var screens = new NotificationScreens(host, game, notifications);
+        pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
+        return screens;
     }
 
     public DesktopOptions Options { get; }
     public ILog Log { get; }
     public Services Services { get; }
+    public HouseAdNetwork AdNetwork { get; }
     public RaylibHost Host { get; }
     public Game Game { get; }
+
+    /// <summary>The developers' ad key (F9): a full-screen ad between screens, asked for inside the next frame.</summary>
+    public void PollDebugKeys()
+    {
+        if (AdNetwork.Settings.DebugKey && IsKeyPressed(KeyboardKey.F9)) Host.Post(_showInterstitial);
+    }
 
     public static DesktopSession Open(DesktopOptions options)
     {
         SetTraceLogLevel(options.QuietRaylib ? TraceLogLevel.None : TraceLogLevel.Warning);
         return new DesktopSession(options, new ConsoleLog());
+    }
+
+    /// <summary>What the command line set is not remembered: the player's own window stays as they left it.</summary>
+    private void RememberWindow()
+    {
+        if (!Options.RememberWindow || Options.Window is not null || Options.Fullscreen) return;
+        var file = WindowSettings.FilePath();
+        try
+        {
+            WindowSettings.Save(file, RaylibWindow.CurrentState());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not remember the window in {file}: {e.Message}");
+        }
     }
 
     public void Dispose()
@@ -117,6 +151,7 @@ public sealed class DesktopSession : IDisposable
         _notifier.Dispose();
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
+        RememberWindow();
         CloseWindow();
         _store.Save();
         _store.Dispose();

@@ -21,6 +21,9 @@ public sealed class RaylibHost : Host
         (KeyboardKey.F1, Key.F1), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     ];
 
+    /// <summary>Frames a second while minimised: enough to deliver reminders and notice the restore.</summary>
+    public const int BACKGROUND_FPS = 10;
+
     // Pad buttons by position; Raylib names the face buttons after where they sit.
     private static readonly (GamepadButton From, PadButtons To)[] PAD_BUTTONS =
     [
@@ -58,8 +61,13 @@ public sealed class RaylibHost : Host
     /// </summary>
     public void PollInput()
     {
-        // Minimised or hidden, the game is in the background; restored, it returns.
-        SetPaused(IsWindowMinimized() || IsWindowHidden());
+        // Minimised or hidden, the game is in the background (and needs few frames); restored, it returns.
+        bool background = IsWindowMinimized() || IsWindowHidden();
+        if (background != IsPaused)
+        {
+            SetTargetFPS(background ? BACKGROUND_FPS : TargetFrameRate);
+            SetPaused(background);
+        }
         var viewport = WindowViewport;
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));

@@ -35,6 +35,8 @@ public sealed class RaylibResources : IResources, IDisposable
     public const string FALLBACK_FONT = "Fonts/Fallback";
 
     private readonly List<TextureHandle> _textures = new();
+    // Textures of pictures made at run time (downloaded banners); freed on release, the rest on dispose.
+    private readonly HashSet<TextureHandle> _pictures = new();
     private readonly List<FontFace> _faces = new();
     private readonly FileResources _files;
     private readonly ILog _log;
@@ -133,6 +135,39 @@ public sealed class RaylibResources : IResources, IDisposable
         return handle;
     }
 
+    /// <summary>Uploads a picture in memory as a texture, one design unit per pixel.</summary>
+    public unsafe Sprite CreateSprite(string name, Picture picture)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = LoadTextureFromImage(image);
+        }
+        if (!IsTextureValid(texture))
+        {
+            _log.Error($"could not upload picture {name}");
+            return new Sprite(name, picture.Width, picture.Height, pixelsPerUnit: 1f);
+        }
+        // Large pictures are drawn scaled down to fit: mipmaps keep them smooth.
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        var handle = new TextureHandle(texture);
+        _pictures.Add(handle);
+        return new Sprite(name, picture.Width, picture.Height, default, handle, pixelsPerUnit: 1f);
+    }
+
+    public void ReleaseSprite(Sprite sprite)
+    {
+        if (sprite.Handle is TextureHandle handle && _pictures.Remove(handle)) UnloadTexture(handle.Texture);
+        sprite.Handle = null;
+    }
+
     private object? LoadFace(string file)
     {
         try
@@ -152,6 +187,8 @@ public sealed class RaylibResources : IResources, IDisposable
     {
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
+        foreach (var t in _pictures) UnloadTexture(t.Texture);
+        _pictures.Clear();
         foreach (var f in _faces) f.Dispose();
         _faces.Clear();
     }

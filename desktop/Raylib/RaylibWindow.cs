@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zandova.Desktop.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Zandova.Desktop.Raylib;
@@ -10,13 +11,15 @@ public static class RaylibWindow
     private const float MONITOR_SHARE = 0.9f;
 
     /// <summary>Opens the window. Without <paramref name="size"/> it is the largest 9:16 that fits 90 % of
-    /// the monitor's height.</summary>
-    /// <summary>Throws WindowException when there is no desktop session or the size cannot be had.</summary>
-    public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile)
+    /// the monitor's height. Throws WindowException when there is no desktop session or the size cannot be had.
+    /// <paramref name="restore"/> is the window the player left: its size and place, when they still fit.</summary>
+    public static void Open((int Width, int Height)? size, bool fullscreen, bool vsync, string? iconFile, WindowState? restore = null)
     {
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new WindowException(problem);
         // No multisampling: every edge on screen is a sprite's own filtered edge, and it costs several times a plain frame.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Always run: minimised, the game still delivers due reminders and notices being restored
+        // (the host slows its frames down meanwhile).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         // Opened at a size every screen has; the asked size is checked against the monitor first.
@@ -32,9 +35,12 @@ public static class RaylibWindow
             CloseWindow();
             throw new WindowException($"--window {rw}x{rh} does not fit the monitor ({mw}x{mh}).");
         }
-        var (w, h) = size ?? DefaultSize(mw, mh);
+        var (w, h) = size ?? (restore is { } r ? (r.Width, r.Height) : DefaultSize(mw, mh));
+        // A remembered window larger than this monitor (it was left on a bigger one) opens at the default size.
+        if (size is null && restore is not null && mw > 0 && mh > 0 && (w > mw || h > mh)) (w, h) = DefaultSize(mw, mh);
         SetWindowSize(w, h);
-        if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        if (size is null && restore is { } at && IsOnAMonitor((at.X, at.Y), w, h)) SetWindowPosition(at.X, at.Y);
+        else if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         if (iconFile is not null && File.Exists(iconFile))
         {
             var icon = LoadImage(iconFile);
@@ -77,6 +83,41 @@ public static class RaylibWindow
         return (w, h);
     }
 
+    // The window's size and place before it went fullscreen, to remember at quit.
+    private static (int Width, int Height, int X, int Y) s_windowed;
+
     /// <summary>F11: fullscreen over the whole monitor without changing its video mode, and back.</summary>
-    public static void ToggleFullscreen() => ToggleBorderlessWindowed();
+    public static void ToggleFullscreen()
+    {
+        if (!IsFullscreen) s_windowed = WindowedRect();
+        ToggleBorderlessWindowed();
+    }
+
+    public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window as it is now: its windowed size and place (from before fullscreen), and fullscreen.</summary>
+    public static WindowState CurrentState()
+    {
+        bool full = IsFullscreen;
+        var r = full ? s_windowed : WindowedRect();
+        return new WindowState(r.Width, r.Height, r.X, r.Y, full);
+    }
+
+    private static (int Width, int Height, int X, int Y) WindowedRect()
+    {
+        var p = GetWindowPosition();
+        return (GetScreenWidth(), GetScreenHeight(), (int)p.X, (int)p.Y);
+    }
+
+    private static bool IsOnAMonitor((int X, int Y) p, int width, int height)
+    {
+        int count = GetMonitorCount();
+        Span<(int, int, int, int)> monitors = stackalloc (int, int, int, int)[Math.Clamp(count, 0, 16)];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors[i] = ((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return WindowSettings.IsOnAMonitor(p.X, p.Y, width, height, monitors);
+    }
 }

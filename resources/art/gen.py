@@ -107,8 +107,10 @@ CHROME = [(0, "#ffffff"), (0.25, "#d5d9e2"), (0.5, "#6c7384"), (0.56, "#4a5060")
 
 
 def write(name, w, h, content):
-    os.makedirs(OUT, exist_ok=True)
-    with open(os.path.join(OUT, f"{name}.svg"), "w") as f:
+    """A name with a folder ("Ads/NAME") renders beside Images/, under resources/ (render.sh)."""
+    path = os.path.join(OUT, f"{name}.svg")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as f:
         f.write(content)
     SIZES[name] = (w, h)
 
@@ -813,6 +815,205 @@ def make_machine():
     write("machine", W, H, svg(W, H, "".join(b), d))
 
 
+# ---------------------------------------------------------------- house ads
+# Campaigns for the publisher's other (imaginary) games: banners 1280 x 200,
+# full-window pictures 540 x 960, and videos as 540 x 960 frames.
+AD_W, AD_H = 540, 960
+
+
+def star_field(seed, w, h, n, shift=0):
+    out = []
+    x = seed
+    for i in range(n):
+        x = (x * 1103515245 + 12345) % 2147483648
+        sx = (x % w + shift * (1 + i % 3)) % w
+        x = (x * 1103515245 + 12345) % 2147483648
+        sy = x % h
+        r = 0.8 + (i % 4) * 0.5
+        out.append(f'<circle cx="{sx}" cy="{sy}" r="{r}" fill="#fff" opacity="{0.35 + (i % 5) * 0.13:.2f}"/>')
+    return "".join(out)
+
+
+def play_button(cx, cy, w, h, label="PLAY FREE"):
+    return (rr(cx - w / 2, cy - h / 2 + 5, w, h, h / 2, 'fill="#000" opacity="0.4"')
+            + rr(cx - w / 2, cy - h / 2, w, h, h / 2, 'fill="url(#btn)" stroke="#fff6c8" stroke-width="3"')
+            + rr(cx - w / 2 + 10, cy - h / 2 + 5, w - 20, h * 0.38, h * 0.2, 'fill="#fff" opacity="0.35"')
+            + text(cx, cy + h * 0.17, label, h * 0.46, BOLD, "#5a2a00"))
+
+
+AD_DEFS = (lin("btn", [(0, "#fff3a0"), (0.5, "#ffc21a"), (1, "#e07a00")])
+           + shadow("ts", 0, 3, 2, 0.7))
+
+
+def fish(cx, cy, s, body, fin, flip=False):
+    f = -1 if flip else 1
+    return (f'<g transform="translate({cx},{cy}) scale({s * f},{s})">'
+            f'<path d="M-40,0 C-20,-28 26,-28 40,0 C26,28 -20,28 -40,0 Z" fill="{body}" stroke="#062a3a" stroke-width="3"/>'
+            f'<path d="M-38,0 L-64,-22 L-58,0 L-64,22 Z" fill="{fin}" stroke="#062a3a" stroke-width="3"/>'
+            f'<path d="M-4,-18 C2,-34 16,-32 18,-20" fill="{fin}" stroke="#062a3a" stroke-width="2.5"/>'
+            f'<circle cx="22" cy="-6" r="7" fill="#fff"/><circle cx="24" cy="-6" r="3.5" fill="#062a3a"/>'
+            f'<path d="M0,-14 C8,0 8,0 0,14" fill="none" stroke="#ffffff" stroke-opacity="0.5" stroke-width="3"/></g>')
+
+
+def bubbles(seed, w, h, n, rise=0):
+    out = []
+    x = seed
+    for i in range(n):
+        x = (x * 1103515245 + 12345) % 2147483648
+        bx = x % w
+        x = (x * 1103515245 + 12345) % 2147483648
+        by = (x % h - rise * (2 + i % 3)) % h
+        r = 3 + i % 6
+        out.append(f'<circle cx="{bx}" cy="{by}" r="{r}" fill="none" stroke="#cff6ff" stroke-opacity="0.6" stroke-width="2"/>')
+    return "".join(out)
+
+
+def reef_scene(w, h, t):
+    """Reef Runner: a clownfish dashing through the reef; t = 0..1 moves it along."""
+    d = (AD_DEFS + lin("sea", [(0, "#3fd6ff"), (0.45, "#0a7fc0"), (1, "#022a5a")])
+         + rad("ray", [(0, "#ffffff", 0.35), (1, "#ffffff", 0)], 0.5, 0, 0.9))
+    b = [f'<rect width="{w}" height="{h}" fill="url(#sea)"/>', f'<rect width="{w}" height="{h}" fill="url(#ray)"/>']
+    for i in range(5):
+        x = 40 + i * 120
+        b.append(f'<path d="M{x},0 L{x + 60},0 L{x + 140},{h * 0.7} L{x + 40},{h * 0.7} Z" fill="#fff" opacity="0.05"/>')
+    b.append(bubbles(7, w, h, 26, rise=t * 300))
+    # coral floor
+    for i, (cx, col) in enumerate(((60, "#ff5a7a"), (170, "#ff9a3a"), (300, "#c04aff"), (420, "#ff5a7a"), (520, "#ffd23a"))):
+        top = h - 170 - (i % 2) * 50
+        b.append(f'<path d="M{cx - 50},{h} C{cx - 40},{top + 60} {cx - 30},{top} {cx},{top} C{cx + 30},{top} {cx + 40},{top + 60} {cx + 50},{h} Z" fill="{col}" stroke="#3a0a2a" stroke-width="3"/>')
+        for k in (-1, 1):
+            b.append(f'<circle cx="{cx + k * 18}" cy="{top + 40}" r="9" fill="#fff" opacity="0.25"/>')
+    b.append(f'<path d="M0,{h - 40} C{w * 0.3},{h - 70} {w * 0.6},{h - 20} {w},{h - 55} L{w},{h} L0,{h} Z" fill="#f2d28a"/>')
+    fx = 80 + t * (w - 160)
+    fy = h * 0.55 - 60 * math.sin(t * math.pi * 2)
+    b.append(fish(fx, fy, 1.5, "#ff7a1a", "#ffffff"))
+    b.append(fish(w - fx * 0.7, h * 0.4 + 40 * math.cos(t * math.pi * 2), 0.8, "#ffd23a", "#2a7aff", flip=True))
+    b.append(fish(w * 0.3 + t * 90, h * 0.3, 0.6, "#7affd2", "#0a5a8a"))
+    return d, "".join(b)
+
+
+def ship(cx, cy, s, flame):
+    return (f'<g transform="translate({cx},{cy}) scale({s}) rotate(-35)">'
+            f'<path d="M0,{30 + flame} L-12,30 L0,{60 + flame * 2} L12,30 Z" fill="#ffd23a"/>'
+            f'<path d="M0,30 L-7,30 L0,{44 + flame} L7,30 Z" fill="#ffffff"/>'
+            f'<path d="M0,-60 C22,-30 22,10 16,30 L-16,30 C-22,10 -22,-30 0,-60 Z" fill="#e8ecf6" stroke="#20103a" stroke-width="3"/>'
+            f'<path d="M-16,10 L-36,38 L-14,30 Z M16,10 L36,38 L14,30 Z" fill="#ff4a6a" stroke="#20103a" stroke-width="3"/>'
+            f'<circle cx="0" cy="-18" r="10" fill="#5ad8ff" stroke="#20103a" stroke-width="3"/>'
+            f'<circle cx="-3" cy="-21" r="3" fill="#fff"/></g>')
+
+
+def forge_scene(w, h, t):
+    """Star Forge: a ship crossing a nebula towards a forge planet."""
+    d = (AD_DEFS + lin("space", [(0, "#120430"), (0.6, "#2a0a5a"), (1, "#05010f")])
+         + rad("neb", [(0, "#ff4ad8", 0.55), (0.5, "#7a2aff", 0.25), (1, "#7a2aff", 0)], 0.3, 0.35, 0.6)
+         + rad("planet", [(0, "#ffd27a"), (0.5, "#ff7a1a"), (1, "#7a1a00")], 0.35, 0.3, 0.8))
+    b = [f'<rect width="{w}" height="{h}" fill="url(#space)"/>', f'<rect width="{w}" height="{h}" fill="url(#neb)"/>',
+         star_field(11, w, h, 90, shift=int(t * 120))]
+    px, py = w * 0.78, h * 0.72
+    b.append(f'<circle cx="{px}" cy="{py}" r="150" fill="url(#planet)"/>')
+    b.append(f'<ellipse cx="{px}" cy="{py}" rx="230" ry="40" fill="none" stroke="#ffe2a0" stroke-opacity="0.7" stroke-width="8" transform="rotate(-15 {px} {py})"/>')
+    sx = 80 + t * (w * 0.55)
+    sy = h * 0.62 - t * h * 0.28
+    flame = 8 * ((int(t * 12) % 2) * 2 - 1)
+    b.append(ship(sx, sy, 1.7, flame))
+    return d, "".join(b)
+
+
+def lantern(cx, cy, s, col):
+    return (f'<g transform="translate({cx},{cy}) scale({s})">'
+            f'<circle r="60" fill="{col}" opacity="0.25"/>'
+            f'<rect x="-22" y="-34" width="44" height="62" rx="16" fill="{col}" stroke="#5a1a00" stroke-width="3"/>'
+            f'<rect x="-14" y="-44" width="28" height="10" rx="3" fill="#5a1a00"/><rect x="-14" y="28" width="28" height="8" rx="3" fill="#5a1a00"/>'
+            f'<path d="M-10,-26 V20 M0,-30 V24 M10,-26 V20" stroke="#fff3b0" stroke-opacity="0.6" stroke-width="3"/></g>')
+
+
+def lantern_scene(w, h):
+    d = (AD_DEFS + lin("night", [(0, "#0a1040"), (0.6, "#3a1a6a"), (1, "#ff8a4a")])
+         + lin("street", [(0, "#2a1030"), (1, "#120614")]))
+    b = [f'<rect width="{w}" height="{h}" fill="url(#night)"/>', star_field(5, w, h // 2, 50)]
+    b.append(f'<circle cx="{w * 0.8}" cy="140" r="46" fill="#fff6d0"/><circle cx="{w * 0.8 + 18}" cy="128" r="42" fill="#1a1450"/>')
+    for i in range(6):
+        x = i * 100 - 20
+        top = h * 0.45 + (i % 3) * 40
+        b.append(f'<path d="M{x},{h} V{top} L{x + 45},{top - 50} L{x + 90},{top} V{h} Z" fill="#1a0a24" stroke="#3a1a4a" stroke-width="3"/>')
+        b.append(rr(x + 30, top + 40, 30, 40, 4, 'fill="#ffcf5a" opacity="0.8"'))
+    b.append(f'<path d="M0,{h * 0.42} C{w * 0.3},{h * 0.5} {w * 0.7},{h * 0.5} {w},{h * 0.42}" fill="none" stroke="#2a1a10" stroke-width="3"/>')
+    for i, col in enumerate(("#ff5a3a", "#ffc23a", "#ff7ad8", "#5ad8ff", "#ffc23a")):
+        x = 60 + i * 105
+        y = h * 0.42 + 30 + 18 * math.sin(i / 4 * math.pi)
+        b.append(lantern(x, y, 0.9, col))
+    b.append(f'<rect y="{h * 0.8}" width="{w}" height="{h * 0.2}" fill="url(#street)"/>')
+    return d, "".join(b)
+
+
+def gem(cx, cy, r, col, sides):
+    pts = " ".join(f"{cx + r * math.cos(2 * math.pi * k / sides - math.pi / 2):.1f},{cy + r * math.sin(2 * math.pi * k / sides - math.pi / 2):.1f}"
+                   for k in range(sides))
+    inner = " ".join(f"{cx + r * 0.5 * math.cos(2 * math.pi * k / sides - math.pi / 2):.1f},{cy + r * 0.5 * math.sin(2 * math.pi * k / sides - math.pi / 2):.1f}"
+                     for k in range(sides))
+    return (f'<polygon points="{pts}" fill="{col}" stroke="#1a0a2a" stroke-width="3"/>'
+            f'<polygon points="{inner}" fill="#fff" opacity="0.3"/>'
+            f'<circle cx="{cx - r * 0.3}" cy="{cy - r * 0.35}" r="{r * 0.14}" fill="#fff" opacity="0.8"/>')
+
+
+def garden_scene(w, h):
+    d = (AD_DEFS + lin("sky", [(0, "#aef0ff"), (0.55, "#6ad86a"), (1, "#1a7a3a")])
+         + lin("board", [(0, "#2a1a4a"), (1, "#140a2a")]))
+    b = [f'<rect width="{w}" height="{h}" fill="url(#sky)"/>']
+    for i in range(7):
+        x = i * 90
+        b.append(f'<circle cx="{x}" cy="{h * 0.3}" r="70" fill="#3ab04a" opacity="0.6"/>')
+    bx, by, cell = 60, h * 0.3, 70
+    b.append(rr(bx - 12, by - 12, cell * 6 + 24, cell * 6 + 24, 24, 'fill="url(#board)" stroke="#ffd23a" stroke-width="5"'))
+    cols = (("#ff3a6a", 4), ("#3ac8ff", 6), ("#ffd23a", 5), ("#7aff5a", 3), ("#c05aff", 8))
+    for r in range(6):
+        for c in range(6):
+            col, sides = cols[(r * 7 + c * 3 + r * c) % 5]
+            b.append(gem(bx + cell * c + cell / 2, by + cell * r + cell / 2, cell * 0.38, col, sides))
+    for i, (x, y) in enumerate(((90, 150), (450, 190), (300, 110))):
+        b.append(f'<g transform="translate({x},{y})"><circle r="18" fill="#ff7ad8"/><circle r="8" fill="#ffd23a"/></g>')
+    return d, "".join(b)
+
+
+def title_block(w, name, tag, y=150, col="#ffffff"):
+    return (text(w / 2, y, name, 58, TITLE, col, 'stroke="#1a0a2a" stroke-width="4" paint-order="stroke" filter="url(#ts)"')
+            + text(w / 2, y + 52, tag, 30, COMMON, "#fff6d0", 'stroke="#1a0a2a" stroke-width="3" paint-order="stroke"'))
+
+
+def full_ad(name, tag, scene_defs_body, cta="PLAY FREE"):
+    d, body = scene_defs_body
+    w, h = AD_W, AD_H
+    body += title_block(w, name, tag)
+    body += play_button(w / 2, h - 110, 300, 84, cta)
+    body += text(w / 2, h - 36, "A QUILLFEN GAME", 20, COMMON, "#ffffff", 'opacity="0.75"')
+    return svg(w, h, body, d)
+
+
+def banner_ad(name, tag, scene_defs_body, icon):
+    w, h = 1280, 200
+    d, scene = scene_defs_body
+    body = (f'<svg x="0" y="-380" width="{AD_W * 2.4}" height="{AD_H * 2.4}" viewBox="0 0 {AD_W} {AD_H}" preserveAspectRatio="xMidYMid slice">{scene}</svg>'
+            f'<rect width="{w}" height="{h}" fill="#000" opacity="0.35"/>'
+            + rr(30, 24, 152, 152, 34, 'fill="#fff" stroke="#1a0a2a" stroke-width="4"') + icon
+            + f'<text x="215" y="100" font-family="{TITLE}" font-size="66" fill="#fff" stroke="#1a0a2a" stroke-width="4" paint-order="stroke">{name}</text>'
+            + f'<text x="218" y="150" font-family="{COMMON}" font-size="34" fill="#fff6d0" stroke="#1a0a2a" stroke-width="3" paint-order="stroke">{tag}</text>'
+            + play_button(w - 170, h / 2, 260, 90, "PLAY"))
+    return svg(w, h, body, d)
+
+
+def make_ads():
+    reef_icon = (f'<g transform="translate(106,100)">{fish(0, 0, 1.0, "#ff7a1a", "#ffffff")}</g>')
+    forge_icon = ship(106, 104, 1.0, 6)
+    write("Ads/banner_reef_runner", 1280, 200, banner_ad("REEF RUNNER", "Dash through the coral. Free to play!", reef_scene(AD_W, AD_H, 0.45), reef_icon))
+    write("Ads/banner_star_forge", 1280, 200, banner_ad("STAR FORGE", "Build a fleet, claim the stars.", forge_scene(AD_W, AD_H, 0.3), forge_icon))
+    write("Ads/interstitial_lantern_lane", AD_W, AD_H, full_ad("LANTERN LANE", "Light every street. 300 puzzles!", lantern_scene(AD_W, AD_H)))
+    write("Ads/interstitial_gem_garden", AD_W, AD_H, full_ad("GEM GARDEN", "Match gems, grow a garden.", garden_scene(AD_W, AD_H)))
+    for k in range(3):
+        t = k / 3
+        write(f"Ads/video_reef_runner_{k + 1}", AD_W, AD_H, full_ad("REEF RUNNER", "Dash through the coral!", reef_scene(AD_W, AD_H, t), "GET IT FREE"))
+        write(f"Ads/video_star_forge_{k + 1}", AD_W, AD_H, full_ad("STAR FORGE", "Build a fleet, claim the stars.", forge_scene(AD_W, AD_H, t), "GET IT FREE"))
+
+
 def main():
     make_pattern()
     make_machine()
@@ -830,6 +1031,7 @@ def main():
     make_coins()
     make_txt_freecredits()
     make_icons()
+    make_ads()
     with open(os.path.join(OUT, "sizes.txt"), "w") as f:
         for name in sorted(SIZES):
             w, h = SIZES[name]

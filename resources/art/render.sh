@@ -28,12 +28,19 @@ export FONTCONFIG_FILE="$FCDIR/fonts.conf"
 python3 "$ART/gen.py"
 mkdir -p "$IMG/half"
 while read -r name w h; do
-  rsvg-convert -w "$w" -h "$h" -o "$IMG/$name.png" "$ART/svg/$name.svg"
-  # The same picture at half size, for windows that show a design unit at less than 1.4 pixels:
-  # drawn near its own size there, it needs no mipmaps.
-  rsvg-convert -w $((w / 2)) -h $((h / 2)) -o "$IMG/half/$name.png" "$ART/svg/$name.svg"
+  # a name with a folder (Ads/NAME) renders under resources/, beside Images/
+  case "$name" in */*) out="$RES/$name.png"; half="" ; mkdir -p "$(dirname "$out")" ;; *) out="$IMG/$name.png"; half="$IMG/half/$name.png" ;; esac
+  rsvg-convert -w "$w" -h "$h" -o "$out" "$ART/svg/$name.svg"
+  # Sprites again at half size, for windows that show a design unit at less than 1.4 pixels:
+  # drawn near their own size there, they need no mipmaps.
+  if [ -n "$half" ]; then rsvg-convert -w $((w / 2)) -h $((h / 2)) -o "$half" "$ART/svg/$name.svg"; fi
 done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
 done < "$ART/svg/slices.txt"
+# the desktop icon at the usual hicolor sizes, for installs
+for n in 16 24 32 48 64 128 256 512; do
+  mkdir -p "$RES/icons/hicolor/${n}x${n}/apps"
+  rsvg-convert -w "$n" -h "$n" -o "$RES/icons/hicolor/${n}x${n}/apps/com.quillfen.zandova.png" "$ART/svg/app_icon.svg"
+done
 echo "rendered $(wc -l < "$ART/svg/sizes.txt") sprites into $IMG"

@@ -164,6 +164,26 @@ public sealed class DesktopHttp : IHttp, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    public void ReadPicture(string path, Action<Picture?> done) =>
+        Background(() => ReadFile(path) is { } bytes ? Decode(bytes) : null, done);
+
+    public void WritePicture(string path, Picture picture, bool png, int quality, Action<bool> done) =>
+        Background(() => WriteFile(path, png ? EncodePng(picture) : EncodeJpeg(picture, quality)), done);
+
+    private void Background<T>(Func<T> work, Action<T> done)
+    {
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(() =>
+        {
+            T result = default!;
+            // A picture the codec chokes on ends like a failed request: the caller is always answered.
+            try { result = work(); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or IOException) { }
+            finally { Interlocked.Decrement(ref _inFlight); }
+            if (!_shutdown.IsCancellationRequested) done(result);
+        });
+    }
+
     public void Dispose()
     {
         if (_shutdown.IsCancellationRequested) return;

@@ -27,10 +27,13 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private readonly List<NotificationChannel> _channels = new();
     // Shown ids of cancelled notifications, so the next bubble of the same id replaces a stale one.
     private readonly Dictionary<int, uint> _replaces = new();
+    private readonly object _recordLock = new();
     private NotificationSchedule _schedule;
     private DateTime _fileStamp;
     private bool _dirty;
     private long _nextCheck;
+    // The earliest fire time (local ticks) that asks for work: the once-a-second check compares only this.
+    private long _nextDue = long.MaxValue;
     private Action<Action>? _post;
 
     /// <param name="imagesFolder">Where "icon_0" and "icon_1" are found as PNG files; null: no icons.</param>
@@ -45,6 +48,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _schedule = NotificationSchedule.Load(directory, log);
         _fileStamp = Stamp();
         Permission = AnswerOf(_schedule);
+        FindNextDue();
     }
 
     public IReadOnlyList<NotificationChannel> Channels => _channels;
@@ -83,10 +87,12 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         if (n.ShownId != 0)
         {
             _replaces[id] = n.ShownId;
-            _ = _notifier.CloseAsync(n.ShownId);
+            var shownId = n.ShownId;
+            _ = Task.Run(() => _notifier.CloseAsync(shownId));
         }
         _schedule.Remove(id);
         _dirty = true;
+        FindNextDue();
     }
 
     public void Update(int id, LocalNotification notification) => Put(id, notification);
@@ -98,6 +104,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         uint shown = _schedule.Find(id)?.ShownId ?? (_replaces.Remove(id, out var stale) ? stale : 0);
         _schedule.Put(ScheduledNotification.From(id, notification, shown));
         _dirty = true;
+        FindNextDue();
     }
 
     public void RequestPermission()
@@ -123,6 +130,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _schedule.Permission = granted ? GRANTED : DENIED;
         Permission = granted ? NotificationPermission.Granted : NotificationPermission.Denied;
         _dirty = true;
+        FindNextDue();
         Flush();
         PermissionChanged?.Invoke(granted);
     }
@@ -135,14 +143,19 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         return true;
     }
 
-    /// <summary>Once a frame: the burst's changes to the file, and every second the due notifications.</summary>
+    /// <summary>
+    /// Once a frame: the burst's changes to the file, and every second whether a notification is due. Only a
+    /// due one costs more than a comparison (the file is looked at then, in case the deliver command showed it).
+    /// </summary>
     public void Tick()
     {
         if (_dirty) Flush();
         long now = _clock.UtcTicks;
         if (now < _nextCheck) return;
         _nextCheck = now + CHECK_TICKS;
-        DeliverDue(_clock.Now, out _);
+        var local = _clock.Now;
+        if (local.Ticks < _nextDue) return;
+        DeliverDue(local, out _);
     }
 
     /// <summary>
@@ -169,9 +182,11 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             n.Delivered = true;
             _dirty = true;
             count++;
-            (shown ??= new()).Add(Show(n));
+            // The bus is spoken to off the main thread, from connecting on.
+            (shown ??= new()).Add(Task.Run(() => Show(n)));
         }
         if (_dirty) Flush();
+        FindNextDue();
         return count;
     }
 
@@ -181,7 +196,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             .ConfigureAwait(false);
         if (id is not uint shownId) return;
         if (_post is { } post) post(() => Record(n.Id, n.FireTime, shownId));
-        else Record(n.Id, n.FireTime, shownId);
+        else lock (_recordLock) Record(n.Id, n.FireTime, shownId); // the deliver command waits on all of them at once
     }
 
     // The bubble's id, kept on the entry if it is still the one that was shown.
@@ -220,6 +235,20 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _schedule = NotificationSchedule.Load(_directory, _log);
         _fileStamp = Stamp();
         if (Permission != NotificationPermission.Pending || _schedule.Permission is not null) Permission = AnswerOf(_schedule);
+        FindNextDue();
+    }
+
+    // Unanswered, nothing is due yet: the reminders wait for the answer.
+    private void FindNextDue()
+    {
+        long next = long.MaxValue;
+        if (_schedule.Permission is not null)
+        {
+            var list = _schedule.Notifications;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].Delivered && list[i].FireTime.Ticks < next) next = list[i].FireTime.Ticks;
+        }
+        _nextDue = next;
     }
 
     private DateTime Stamp()
@@ -242,5 +271,11 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 public sealed class NotificationPump : Component
 {
     public DesktopNotifications? Service { get; set; }
-    protected override void Update(in FrameTime time) => Service?.Tick();
+    public NotificationScreens? Screens { get; set; }
+
+    protected override void Update(in FrameTime time)
+    {
+        Service?.Tick();
+        Screens?.Tick();
+    }
 }

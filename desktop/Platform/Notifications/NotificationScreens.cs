@@ -83,6 +83,17 @@ public sealed class NotificationScreens
         Refresh();
     }
 
+    /// <summary>
+    /// Once a frame: the card steps aside while anything covers the machine (a popup's dim layer, another
+    /// platform screen), so it never hides a popup's own buttons, and comes back when the machine is playable.
+    /// </summary>
+    public void Tick()
+    {
+        if (Prompt is not { } frame) return;
+        bool clear = _game._spinButton is not { IsDestroyed: false } spin || _host.IsReachable(spin);
+        if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
+    }
+
     private void Answer(bool granted)
     {
         _service.Answer(granted);

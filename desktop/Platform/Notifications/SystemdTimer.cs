@@ -28,9 +28,9 @@ public static class SystemdTimer
     public static List<string> ThisProgram()
     {
         var process = Environment.ProcessPath ?? "zandova";
-        var assembly = typeof(SystemdTimer).Assembly.Location;
-        bool host = Path.GetFileNameWithoutExtension(process) == "dotnet" && assembly.Length > 0;
-        return host ? [process, assembly] : [process];
+        // Beside the executable: a single-file build has no assembly location.
+        bool host = Path.GetFileNameWithoutExtension(process) == "dotnet";
+        return host ? [process, Path.Combine(AppContext.BaseDirectory, "zandova.dll")] : [process];
     }
 
     public static string ServiceText(IReadOnlyList<string> command) => $"""

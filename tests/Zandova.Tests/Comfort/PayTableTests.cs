@@ -101,7 +101,13 @@ public class PayTableTests
         Assert.Equal(jackpot, Label(page, "Row/Pay").Content);
 
         var exact = Label(page, "Exact");
-        t.Host.RunUntil(() => exact.Content != Game.EXACT_PENDING, 600, "the exact odds");
+        // Worked out on the thread pool, which a busy test run may keep waiting: frames until they arrive.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (exact.Content == Game.EXACT_PENDING && DateTime.UtcNow < deadline)
+        {
+            t.Host.Step(HeadlessHost.DefaultFrame);
+            Thread.Sleep(2);
+        }
         var simulated = SimulateCommand.Run(0, lines, 1, Game.CREDITS, exact: true);
         var expected = new ExactOdds(lines, simulated.Exact35!.Value.Rtp, simulated.Exact35.Value.HitRate,
             simulated.Exact65!.Value.Rtp, simulated.Exact65.Value.HitRate);

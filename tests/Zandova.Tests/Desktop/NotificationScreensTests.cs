@@ -19,16 +19,18 @@ public sealed class NotificationScreensTests : IDisposable
     {
         public readonly DesktopNotifications Notifications;
         public readonly FixedDevice Device = new();
+        public readonly FakeClock Clock = new();
+        public readonly RecordingNotifier Notifier = new();
         public readonly HeadlessHost Host;
         public readonly Game Game;
         public readonly NotificationScreens Screens;
 
         public Window(string dir)
         {
-            Notifications = new DesktopNotifications(dir, new FakeClock(), new ListLog(), new RecordingNotifier(), null);
+            Notifications = new DesktopNotifications(dir, Clock, new ListLog(), Notifier, null);
             Device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && Notifications.IsGranted;
             var services = DesktopServices.Create(Device, new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(), new ListLog(),
-                dir, Notifications, new DesktopIntents(Notifications), new FakeHttp(), new FakeClock());
+                dir, Notifications, new DesktopIntents(Notifications), new FakeHttp(), Clock);
             Host = new HeadlessHost(services);
             Game = GameScene.Build(Host);
             Screens = DesktopSession.AttachNotifications(Host, Game, Notifications);
@@ -75,6 +77,50 @@ public sealed class NotificationScreensTests : IDisposable
         {
             Assert.Null(again.Screens.Prompt);
             Assert.Equal(NotificationPermission.Granted, again.Notifications.Permission);
+        }
+    }
+
+    [Fact]
+    public void While_the_game_runs_a_due_reminder_is_shown_within_seconds_and_its_bubble_is_remembered()
+    {
+        using var w = new Window(_dir);
+        w.Click("Allow");
+        w.Game.SendNotification(101, 2, Game.HOURLY_TITLE, Game.PLAY_MESSAGE);
+        w.Host.Run(5);
+        Assert.Empty(w.Notifier.Shown);
+
+        w.Clock.Advance(TimeSpan.FromSeconds(3));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (w.Notifications.Schedule.Find(101)!.ShownId == 0 && DateTime.UtcNow < deadline)
+        {
+            w.Host.Step(HeadlessHost.DefaultFrame);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(Game.HOURLY_TITLE, Assert.Single(w.Notifier.Shown).Summary);
+        Assert.Equal(NotificationStatus.Delivered, w.Notifications.GetStatus(101));
+        Assert.Equal(1u, w.Notifications.Schedule.Find(101)!.ShownId);
+    }
+
+    [Fact]
+    public void The_prompt_steps_aside_while_a_popup_is_open()
+    {
+        using var w = new Window(_dir);
+        Assert.True(w.Screens.Prompt!.ActiveSelf);
+        w.Game.ShowBanner(new Picture(400, 900, new byte[400 * 900 * 4]), "https://example.test");
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        Assert.False(w.Screens.Prompt!.ActiveSelf);
+        Assert.True(w.Host.IsReachable(w.Host.Find("Close")!));
+
+        w.Click("Close");
+        w.Host.Step(HeadlessHost.DefaultFrame);
+        Assert.True(w.Screens.Prompt!.ActiveSelf);
+
+        // A platform screen of its own (the settings panel) keeps it aside for as long as it is open.
+        Utilities.OpenNotificationSettings();
+        for (int i = 0; i < 4; i++)
+        {
+            w.Host.Step(HeadlessHost.DefaultFrame);
+            Assert.False(w.Screens.Prompt!.ActiveSelf);
         }
     }
 

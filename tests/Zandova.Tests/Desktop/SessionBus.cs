@@ -27,7 +27,10 @@ public sealed class SessionBus : IDisposable
 
     public SessionBus()
     {
-        var info = new ProcessStartInfo(Daemon!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Under timeout(1) where there is one, so a daemon whose test died stops on its own.
+        bool bounded = File.Exists("/usr/bin/timeout");
+        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : Daemon!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (bounded) { info.ArgumentList.Add("120"); info.ArgumentList.Add(Daemon!); }
         foreach (var a in (string[])["--session", "--nofork", "--print-address=1", $"--address=unix:path={_dir}/bus"])
             info.ArgumentList.Add(a);
         _daemon = Process.Start(info)!;
@@ -54,7 +57,7 @@ public sealed class SessionBus : IDisposable
     public void Dispose()
     {
         _server?.Dispose();
-        if (!_daemon.HasExited) { _daemon.Kill(); _daemon.WaitForExit(5000); }
+        if (!_daemon.HasExited) { _daemon.Kill(entireProcessTree: true); _daemon.WaitForExit(5000); }
         _daemon.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }

@@ -14,7 +14,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (SpinEndToEndTests.Which("Xvfb") is null || SpinEndToEndTests.Which("xdotool") is null)
+        if (XDisplay.Which("Xvfb") is null || XDisplay.Which("xdotool") is null)
             Skip = "Needs Xvfb and xdotool to click in the window (bash .ci/run installs both).";
     }
 }
@@ -32,35 +32,29 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
     private const int DEVICE_W = 720, DEVICE_H = 1280;
 
     private readonly string _root = Directory.CreateTempSubdirectory("zandova-e2e-").FullName;
-    private Process? _xvfb;
-    private string? _display;
+    private XDisplay? _x;
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        _xvfb?.Dispose();
+        _x?.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     [XdotoolFact]
     public void A_clicked_spin_is_saved_and_shown_again_after_a_restart()
     {
-        StartDisplay();
+        _x = new XDisplay();
         string data = Path.Combine(_root, "game");
 
         using (var game = Launch(data, "--window", $"{WINDOW_W}x{WINDOW_H}"))
         {
-            var window = WaitForWindow(game);
+            var window = _x.WaitForWindow(game);
             Thread.Sleep(1500); // the first frames: start-up and the main screen
-            var (x, y, w, h) = WindowGeometry(window);
+            var (x, y, w, h) = _x.WindowGeometry(window);
+            output.WriteLine($"window at {x},{y} size {w}x{h}");
             var spin = ToPixels(new Vector2(240, -400), w, h);
-            // Real pointer events (XTEST), held for a few frames as a finger would: the window reads the
-            // button once per frame, so a press and release between two frames would not be seen.
-            Run("xdotool", $"mousemove {x + spin.X:0} {y + spin.Y:0}");
-            Thread.Sleep(300);
-            Run("xdotool", "mousedown 1");
-            Thread.Sleep(100);
-            Run("xdotool", "mouseup 1");
+            // Real pointer events (XTEST), held for a few frames as a finger would.
+            _x.Click((int)MathF.Round(x + spin.X), (int)MathF.Round(y + spin.Y));
 
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (ReadSaved(data, "SpinCount") != "1")
@@ -69,12 +63,7 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
                 Assert.False(game.HasExited, "the game quit during the spin");
                 Thread.Sleep(200);
             }
-            // Ctrl is read as held when the Q arrives, so it goes down first and up last.
-            Run("xdotool", "keydown ctrl");
-            Thread.Sleep(100);
-            Run("xdotool", "keydown q");
-            Thread.Sleep(100);
-            Run("xdotool", "keyup q keyup ctrl");
+            _x.PressCtrlQ();
             Assert.True(game.WaitForExit(15000), "the game did not quit on Ctrl+Q");
             Assert.Equal(0, game.ExitCode);
         }
@@ -97,91 +86,23 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.NotEqual(different, shown);
     }
 
-    // ---- the display -------------------------------------------------------------------------
-
-    /// <summary>A private server, so xdotool and the game share a display no other test touches.</summary>
-    private void StartDisplay()
-    {
-        var psi = new ProcessStartInfo(Which("Xvfb")!, "-displayfd 1 -screen 0 1024x1280x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        _xvfb = Process.Start(psi)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLine();
-        Assert.True(int.TryParse(line, out int n), "Xvfb did not report its display");
-        _display = ":" + n;
-    }
-
-    internal static string? Which(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
-        return null;
-    }
-
-    private ProcessStartInfo Info(string file, string args)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = _display;
-        return psi;
-    }
-
-    private string Run(string file, string args)
-    {
-        using var p = Process.Start(Info(file, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30000), $"{file} {args} hung");
-        Assert.True(p.ExitCode == 0, $"{file} {args}: {stderr.Result}");
-        return stdout.Result;
-    }
-
     // ---- the game ----------------------------------------------------------------------------
 
     private Process Launch(string dataDir, params string[] more)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
         var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {SEED} --mute --device {DEVICE_W}x{DEVICE_H} " + string.Join(' ', more);
-        var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args))!;
+        var psi = _x!.Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args);
+        // No consent form or banner over the machine this test clicks and reads.
+        psi.Environment["ZANDOVA_ADS"] = "off";
+        // The window remembered by these runs stays with them, away from the player's own.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "config");
+        var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { };
         p.ErrorDataReceived += (_, e) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    private string WaitForWindow(Process game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game quit before showing its window");
-            using var p = Process.Start(Info("xdotool", "search --onlyvisible --name ^ZANDOVA$"))!;
-            var id = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
-            if (p.ExitCode == 0 && id.Length > 0) return id.Split('\n')[0];
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException("no ZANDOVA window appeared");
-    }
-
-    private (int X, int Y, int W, int H) WindowGeometry(string window)
-    {
-        int x = 0, y = 0, w = 0, h = 0;
-        foreach (var line in Run("xdotool", $"getwindowgeometry --shell {window}").Split('\n'))
-        {
-            if (line.StartsWith("X=")) x = int.Parse(line[2..]);
-            if (line.StartsWith("Y=")) y = int.Parse(line[2..]);
-            if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
-            if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
-        }
-        output.WriteLine($"window at {x},{y} size {w}x{h}");
-        return (x, y, w, h);
     }
 
     /// <summary>A design point (centre origin, y up) in a target of the given pixels: the canvas letterboxed to fit.</summary>

@@ -32,7 +32,8 @@ public static class WindowRun
         return null;
     }
 
-    public static (int ExitCode, string Output) Run(string arguments, TimeSpan timeout)
+    public static (int ExitCode, string Output) Run(string arguments, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var exe = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
@@ -42,6 +43,10 @@ public static class WindowRun
         info.ArgumentList.Add(exe);
         foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = info.RedirectStandardError = true;
+        // Ads stay off unless a test switches them on: the screen tests read the machine itself.
+        info.Environment["ZANDOVA_ADS"] = "off";
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -87,7 +92,7 @@ public sealed class WindowEndToEndTests : IDisposable
             "no magenta caption under the credit display");
     }
 
-    private static int CountIn(Png png, Viewport viewport, Element e, Func<byte, byte, byte, bool> match)
+    internal static int CountIn(Png png, Viewport viewport, Element e, Func<byte, byte, byte, bool> match)
     {
         var (x0, y0, w, h) = viewport.ToPixelRect(Host.Bounds(e, e.WorldMatrix));
         int count = 0;

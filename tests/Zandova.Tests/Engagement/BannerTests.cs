@@ -202,10 +202,13 @@ public class BannerTests
         r.T.Frames(30);
         Assert.Null(r.Popup);
 
-        r.T.Http.Release();      // the text answer, from another thread
-        r.T.Frames(2);
-        r.T.Http.Release();      // the picture
-        r.T.Frames(2);
+        // The text answer, the picture, the cached copy: each from another thread, each landing a frame later.
+        for (int answer = 0; answer < 3; answer++)
+        {
+            Assert.Null(r.Popup);
+            r.T.Http.Release();
+            r.T.Frames(2);
+        }
         Assert.NotNull(r.Popup);
     }
 
@@ -276,5 +279,46 @@ public class BannerTests
             game.StartSequence(game.WWWBannerInfo());
             Assert.EndsWith("&platform=android&lang=tw", Assert.Single(t.Http.Requests));
         }
+    }
+}
+
+public class BannerTextureTests
+{
+    /// <summary>The game's resources, counting the textures made from pictures and freed again.</summary>
+    private sealed class CountingResources(IResources inner) : IResources
+    {
+        public readonly List<Sprite> Live = new();
+        public Sprite? LoadSprite(string path) => inner.LoadSprite(path);
+        public Font? LoadFont(string path) => inner.LoadFont(path);
+        public Sprite CreateSprite(string name, Picture picture)
+        {
+            var s = new Sprite(name, picture.Width, picture.Height, default, new object(), pixelsPerUnit: 1f);
+            Live.Add(s);
+            return s;
+        }
+        public void ReleaseSprite(Sprite sprite) { Assert.True(Live.Remove(sprite), "released twice or never made"); sprite.Handle = null; }
+    }
+
+    [Fact]
+    public void The_pictures_texture_is_freed_once_when_the_popup_closes()
+    {
+        // The fakes of a test host, under a host of our own that is disposed first.
+        using var t = new TestHost();
+        var resources = new CountingResources(new FileResources(FileResources.Locate()));
+        using var host = new HeadlessHost(t.Services, resources);
+        var game = GameScene.Build(host);
+        host.Step(HeadlessHost.DefaultFrame);
+
+        game.ShowBanner(FakeHttp.NewPicture(120, 90), "https://example.test");
+        game.ShowBanner(FakeHttp.NewPicture(50, 50), "https://example.test"); // dropped while one shows
+        var banner = host.Find("Banner")!;
+        Assert.Same(resources.Live.Single(), banner.GetComponent<Image>()!.Sprite);
+        Assert.Equal(new Vector2(120, 90), banner.Size);
+
+        host.Find("Close")!.GetComponent<Button>()!.Click();
+        host.Find("Close")?.GetComponent<Button>()!.Click(); // a second press in the same frame frees nothing more
+        host.Step(HeadlessHost.DefaultFrame);
+        Assert.Empty(resources.Live);
+        Assert.Null(host.Find("BlackScreen"));
     }
 }

@@ -104,6 +104,19 @@ public sealed class FakeHttp : IHttp
     public byte[]? ReadFile(string path) => Files.GetValueOrDefault(path);
     public bool WriteFile(string path, byte[] data) { if (WriteFails) return false; Files[path] = data; return true; }
     public void DeleteFile(string path) => Files.Remove(path);
+
+    public void ReadPicture(string path, Action<Picture?> done)
+    {
+        var bytes = ReadFile(path);
+        var picture = bytes is null ? null : Decode(bytes);
+        Answer(() => done(picture));
+    }
+
+    public void WritePicture(string path, Picture picture, bool png, int quality, Action<bool> done)
+    {
+        var ok = WriteFile(path, png ? EncodePng(picture) : EncodeJpeg(picture, quality));
+        Answer(() => done(ok));
+    }
 }
 
 public sealed class FakeGameServices : IGameServices

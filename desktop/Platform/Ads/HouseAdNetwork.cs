@@ -1,0 +1,119 @@
+using Zandova.Engine;
+using Zandova.Platform;
+using Zandova.Scripts;
+
+namespace Zandova.Desktop.Platform.Ads;
+
+/// <summary>
+/// The publisher's own ad network on the desktop: campaigns from the catalogue, shown in the window. It
+/// fills the three advertising interfaces: the main network (<see cref="Ads"/>), its consent side
+/// (<see cref="Consent"/>) and the second video network (<see cref="VideoAds"/>). Every answer arrives
+/// later, on the main thread, through the host's posted work; nothing waits for it.
+/// </summary>
+public sealed class HouseAdNetwork
+{
+    private readonly Random _random;
+    private readonly Dictionary<string, int> _seen = new();
+    private readonly Func<string, bool> _openLink;
+
+    public HouseAdNetwork(HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
+        ILog log, int? seed = null)
+    {
+        Settings = settings;
+        Catalogue = catalogue;
+        Log = log;
+        _openLink = openLink;
+        _random = seed is int s ? new Random(s) : new Random();
+        Consent = new HouseConsent(this, consent);
+        Ads = new HouseAds(this);
+        VideoAds = new HouseVideoAds(this);
+    }
+
+    /// <summary>No ads: no consent form, no fill, the video network does not start.</summary>
+    public static HouseAdNetwork Off(ILog log) =>
+        new(HouseAdSettings.Off, AdCatalogue.Empty, ConsentStore.InMemory(log), _ => false, log);
+
+    /// <summary>The network of a desktop run: settings from the environment, the shipped catalogue, the answer kept in <paramref name="dataDir"/>.</summary>
+    public static HouseAdNetwork ForDesktop(string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
+        HouseAdSettings? settings = null)
+    {
+        settings ??= HouseAdSettings.FromEnvironment(log);
+        if (!settings.Enabled) return new(settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log);
+        var resources = new FileResources(resourceRoot);
+        var catalogue = AdCatalogue.Load(resources.FilePath(AdCatalogue.RESOURCE, ""),
+            path => FileResources.TryReadPngSize(resources.FilePath(path, ".png"), out _, out _), log);
+        return new(settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log);
+    }
+
+    public HouseAdSettings Settings { get; }
+    public AdCatalogue Catalogue { get; }
+    public ILog Log { get; }
+    public HouseAds Ads { get; }
+    public HouseConsent Consent { get; }
+    public HouseVideoAds VideoAds { get; }
+
+    /// <summary>The full-window ad showing now, if any: one at a time.</summary>
+    public AdScreen? Showing { get; private set; }
+
+    /// <summary>Runs <paramref name="work"/> on the main thread after the load latency.</summary>
+    internal void Later(Action work) => After(Settings.LatencyMs, work);
+
+    /// <summary>Runs <paramref name="work"/> on the main thread at the next frame.</summary>
+    internal void Soon(Action work) => After(0, work);
+
+    private static void After(int milliseconds, Action work)
+    {
+        var host = EngineContext.Host;
+        if (milliseconds <= 0)
+        {
+            host.Post(work);
+            return;
+        }
+        // The timer's thread only hands the work over; the tree is touched on the main thread.
+        _ = Task.Delay(milliseconds).ContinueWith(_ => host.Post(work), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A creative of <paramref name="kind"/>, or null for no fill (a draw against the format's fill rate).
+    /// With consent the network shows the least seen creative first; without it, one at random.
+    /// </summary>
+    internal Creative? Fill(AdFormat format, CreativeKind kind)
+    {
+        if (!Settings.Enabled) return null;
+        var list = Catalogue.Of(kind);
+        if (list.Count == 0 || _random.NextDouble() >= Settings.FillOf(format)) return null;
+        if (Consent.Answer != ConsentAnswer.Consented) return list[_random.Next(list.Count)];
+        Creative best = list[0];
+        int fewest = int.MaxValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int seen = _seen.GetValueOrDefault(list[i].Id);
+            if (seen < fewest) { fewest = seen; best = list[i]; }
+        }
+        return best;
+    }
+
+    internal void OnConsentAnswered(ConsentAnswer answer)
+    {
+        // Without consent nothing about what was seen is kept.
+        if (answer != ConsentAnswer.Consented) _seen.Clear();
+    }
+
+    internal void Seen(Creative creative)
+    {
+        if (Consent.Answer == ConsentAnswer.Consented) _seen[creative.Id] = _seen.GetValueOrDefault(creative.Id) + 1;
+    }
+
+    internal bool OpenLink(string url) => _openLink(url);
+
+    /// <summary>Puts a full-window ad up, or answers null when one is already showing.</summary>
+    internal AdScreen? ShowScreen(Creative creative, AdScreenMode mode)
+    {
+        if (Showing is { IsDestroyed: false }) return null;
+        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink);
+        Showing = screen;
+        Seen(creative);
+        Logger.Log($"ads: showing {creative.Id} ({mode})");
+        return screen;
+    }
+}

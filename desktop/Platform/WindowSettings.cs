@@ -1,0 +1,115 @@
+using System.Text;
+using System.Text.Json;
+using Zandova.Platform;
+
+namespace Zandova.Desktop.Platform;
+
+/// <summary>The window as the player left it: its windowed size and position, and whether it was fullscreen.</summary>
+public sealed record WindowState(int Width, int Height, int X, int Y, bool Fullscreen);
+
+/// <summary>
+/// Remembers the window between launches in <c>window.json</c> under <c>$XDG_CONFIG_HOME/zandova</c>
+/// (else <c>~/.config/zandova</c>). A file that cannot be read is ignored, and replaced at the next quit.
+/// </summary>
+public static class WindowSettings
+{
+    public const string FILE_NAME = "window.json";
+    // Far more than any monitor, and no smaller than the window may be made.
+    public const int MIN_WIDTH = 180, MIN_HEIGHT = 320, MAX_SIDE = 16384, MAX_OFFSET = 100_000;
+
+    public static string FilePath() =>
+        FilePath(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string FilePath(Func<string, string?> environment, string home)
+    {
+        // The XDG rules ignore an empty or relative XDG_CONFIG_HOME.
+        var xdg = environment("XDG_CONFIG_HOME");
+        var configHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData))
+                ? Path.Combine(home, ".config")
+                : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        return Path.Combine(configHome, "zandova", FILE_NAME);
+    }
+
+    /// <summary>The remembered window, or null when there is none or it cannot be read (said once on the log).</summary>
+    public static WindowState? Load(string file, ILog? log)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return null;
+            // A real file is a few dozen bytes; anything else is not ours.
+            if (info.Length > 4096 || (info.Attributes & FileAttributes.Device) != 0) throw new InvalidDataException("not a small file");
+            var state = Parse(File.ReadAllBytes(file));
+            if (state is null) log?.Info($"ignoring the window settings in {file}: they cannot be read");
+            return state;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log?.Info($"ignoring the window settings in {file}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The state in a file's bytes, or null unless every member is there, of its type and in range.</summary>
+    public static WindowState? Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!Int(root, "width", out int w) || !Int(root, "height", out int h) || !Int(root, "x", out int x) || !Int(root, "y", out int y))
+                return null;
+            if (!root.TryGetProperty("fullscreen", out var f) || f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
+            if (w < MIN_WIDTH || h < MIN_HEIGHT || w > MAX_SIDE || h > MAX_SIDE) return null;
+            if (Math.Abs(x) > MAX_OFFSET || Math.Abs(y) > MAX_OFFSET) return null;
+            return new WindowState(w, h, x, y, f.GetBoolean());
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Int(JsonElement root, string name, out int value)
+    {
+        value = 0;
+        return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    public static byte[] Serialize(WindowState s) => Encoding.UTF8.GetBytes(
+        JsonSerializer.Serialize(new { width = s.Width, height = s.Height, x = s.X, y = s.Y, fullscreen = s.Fullscreen }) + "\n");
+
+    /// <summary>Writes the state whole or not at all; the folder is created.</summary>
+    public static void Save(string file, WindowState state)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        AtomicFile.WriteAllBytes(file, Serialize(state));
+    }
+
+    /// <summary>
+    /// The command line wins: a size given there opens at that size in the default place (nothing is
+    /// restored), and fullscreen asked for there is fullscreen. Otherwise the remembered window, if any.
+    /// </summary>
+    public static (WindowState? Restore, bool Fullscreen) Choose((int Width, int Height)? commandLineSize, bool commandLineFullscreen,
+        WindowState? saved) =>
+        commandLineSize is not null || saved is null
+            ? (null, commandLineFullscreen)
+            : (saved, commandLineFullscreen || saved.Fullscreen);
+
+    /// <summary>Whether enough of a window at this place shows on one of the monitors to be grabbed and moved.</summary>
+    public static bool IsOnAMonitor(int x, int y, int width, int height, ReadOnlySpan<(int X, int Y, int Width, int Height)> monitors)
+    {
+        const int GRAB = 64;
+        foreach (var m in monitors)
+        {
+            int w = Math.Min(x + width, m.X + m.Width) - Math.Max(x, m.X);
+            // The title bar sits at the top: that strip must be on the monitor.
+            bool top = y >= m.Y && y < m.Y + m.Height - GRAB;
+            if (w >= GRAB && top) return true;
+        }
+        return false;
+    }
+}

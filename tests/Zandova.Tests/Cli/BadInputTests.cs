@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Zandova.Desktop.Platform;
+using Zandova.Scripts;
+using Zandova.Tests.Storage;
+
+namespace Zandova.Tests.Cli;
+
+/// <summary>The real executable given bad options and broken environments: one clear line, never a stack trace.</summary>
+public class BadInputTests
+{
+    [Theory]
+    [InlineData("--dpi", "abc")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999999999999")]
+    [InlineData("simulate", "--spins", "abc", "--lines", "1", "--seed", "1")]
+    [InlineData("simulate", "--spins", "99999999999999999999", "--lines", "1", "--seed", "1")]
+    [InlineData("simulate", "--spins", "1", "--lines", "1", "--seed", "1", "--credit", "99999999999999999999")]
+    [InlineData("simulate", "--spins")]
+    [InlineData("bench", "--frames", "abc")]
+    [InlineData("autoplay", "--spins", "-1")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--data-dir", "")]
+    [InlineData("autoplay", "--data-dir", "")]
+    [InlineData("--safe-insets", "1279,0,719,0")]
+    [InlineData("--safe-insets", "2147483647,2147483647,0,0")]
+    [InlineData("--device", "720x1280", "--safe-insets", "640,640,0,0")]
+    [InlineData("--device", "99999x99999", "--screenshot", "f.png")]
+    [InlineData("--window", "99999x99999")]
+    [InlineData("notifications", "list", "--data-dir", "")]
+    public void A_bad_option_is_one_line_and_the_usage_hint_with_exit_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Zandova(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("--help", lines[1]);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_the_windowless_commands_still_work()
+    {
+        using var dir = new TempFolder();
+        var (code, _, stderr) = Zandova(["--frames", "1", "--data-dir", dir.Path]);
+        Assert.Equal(1, code);
+        Assert.Contains("desktop session", OneLine(stderr));
+
+        Assert.Equal(0, Zandova(["simulate", "--spins", "10", "--lines", "1", "--seed", "1"]).Code);
+        Assert.Equal(0, Zandova(["--help"]).Code);
+        Assert.Equal(0, Zandova(["autoplay", "--spins", "1", "--data-dir", dir.Path]).Code);
+    }
+
+    [Theory]
+    [InlineData("ZANDOVA_PREFS_CIPHER_PHRASE", "wrongwrongwrongwrongwrongwrong123!")]
+    [InlineData("ZANDOVA_PREFS_KEY_PHRASE", "short")]
+    [InlineData("ZANDOVA_PREFS_SALT", "nothex")]
+    public void An_invalid_store_setting_stops_before_the_save_is_touched(string variable, string value)
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(0, Zandova(["autoplay", "--spins", "2", "--data-dir", dir.Path]).Code);
+        var save = dir.File(JsonPreferenceStore.FILE_NAME);
+        var before = File.ReadAllBytes(save);
+
+        foreach (var args in new[] { new[] { "autoplay", "--spins", "2", "--data-dir", dir.Path }, ["--data-dir", dir.Path] })
+        {
+            var (code, stdout, stderr) = Zandova(args, (variable, value));
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            var line = OneLine(stderr);
+            Assert.Contains(variable, line);
+            Assert.DoesNotContain(value, line);
+        }
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal([save], Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/below")]
+    public void An_unusable_data_folder_is_one_line_naming_it(string folder)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("file"), "");
+        var target = Path.Combine(dir.Path, folder);
+        var (code, _, stderr) = Zandova(["autoplay", "--spins", "1", "--data-dir", target]);
+        Assert.Equal(1, code);
+        Assert.Contains(target, OneLine(stderr));
+    }
+
+    private static string OneLine(string stderr)
+    {
+        var lines = stderr.TrimEnd().Split('\n');
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at "));
+        return Assert.Single(lines, l => !l.StartsWith('['));
+    }
+
+    /// <summary>Runs the executable without a display and with the store settings unset, unless given.</summary>
+    private static (int Code, string Stdout, string Stderr) Zandova(string[] args, (string Name, string Value)? setting = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zandova.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", SecurityPlayerPrefs.KEY_PHRASE_VARIABLE,
+                     SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE, SecurityPlayerPrefs.SALT_VARIABLE, DataDirectory.ENV_VARIABLE })
+            info.Environment.Remove(name);
+        if (setting is var (n, v)) info.Environment[n] = v;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"zandova {string.Join(' ', args)} did not finish");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
