@@ -54,8 +54,13 @@ public sealed class DesktopSession : IDisposable
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
-        // The pictures decode on other cores while the window opens; they upload once it is there.
-        var decoder = SpriteDecoder.Start(Path.Combine(resourceRoot, "Images"));
+        var (w, h) = options.Device;
+        var i = options.Insets;
+        var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right);
+        var canvas = Engine.Host.CanvasFor(device, out _);
+        // With its size known, the pictures decode on other cores while the window opens; they upload once it is there.
+        var images = Path.Combine(resourceRoot, "Images");
+        var decoder = options.Window is { } asked ? SpriteDecoder.Start(images, new Viewport(canvas, asked.Width, asked.Height).Scale) : null;
         try
         {
             var (restore, fullscreen) = options.RememberWindow
@@ -69,21 +74,18 @@ public sealed class DesktopSession : IDisposable
             throw;
         }
 
+        decoder ??= SpriteDecoder.Start(images, new Viewport(canvas, GetRenderWidth(), GetRenderHeight()).Scale);
+
         if (options.Mute) { _audio = new SilentAudio(); log.Info("sound muted"); }
         else _audio = new RaylibAudio(resourceRoot, log);
 
-        var (w, h) = options.Device;
-        var i = options.Insets;
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir));
         _notifier = new FreedesktopNotifier(null, log);
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
-        var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right)
-        {
-            LinkOpener = LinkOpener.FromEnvironment(log).Open,
-            PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted,
-        };
+        device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
+        device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
         AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork,

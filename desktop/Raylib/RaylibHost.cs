@@ -106,9 +106,11 @@ public sealed class RaylibHost : Host
     /// <summary>Draws the last built draw list into the window.</summary>
     public void Draw()
     {
+        var viewport = WindowViewport;
+        _resources.FitTo(viewport.Scale);
         BeginDrawing();
         ClearBackground(RColor.Black);
-        Renderer.Draw(DrawList, WindowViewport);
+        Renderer.Draw(DrawList, viewport);
         EndDrawing();
     }
 
@@ -121,6 +123,8 @@ public sealed class RaylibHost : Host
             Services.Log.Error($"could not write screenshot {file}: {width}x{height} is larger than the largest texture ({max}x{max})");
             return false;
         }
+        var viewport = new Viewport(CanvasSize, width, height);
+        _resources.FitTo(viewport.Scale);
         var target = LoadRenderTexture(width, height);
         if (target.Id == 0)
         {
@@ -131,7 +135,7 @@ public sealed class RaylibHost : Host
         {
             BeginTextureMode(target);
             ClearBackground(RColor.Black);
-            Renderer.Draw(DrawList, new Viewport(CanvasSize, width, height));
+            Renderer.Draw(DrawList, viewport);
             EndTextureMode();
             var image = LoadImageFromTexture(target.Texture);
             // Render textures are stored bottom-up; blending leaves alpha below 1 where it should not matter.

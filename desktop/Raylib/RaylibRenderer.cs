@@ -15,7 +15,6 @@ namespace Zandova.Desktop.Raylib;
 public sealed partial class RaylibRenderer
 {
     private static readonly Matrix3x2 FLIP_Y = Matrix3x2.CreateScale(1, -1);
-    private static readonly Matrix3x2 SPRITE_PIXELS = Matrix3x2.CreateScale(1f / Sprite.PixelsPerUnit);
 
     private readonly RaylibResources _resources;
     private (int X, int Y, int W, int H)[] _clips = new (int, int, int, int)[16];
@@ -81,16 +80,18 @@ public sealed partial class RaylibRenderer
         switch (image.Type)
         {
             case ImageType.Sliced when !sprite.BorderPixels.IsZero:
+                // Borders are in sprite pixels; the texture may hold the sprite at another size (the half-size art).
+                float texel = source.Width / sprite.PixelWidth;
                 var b = sprite.BorderPixels;
                 var patch = new NPatchInfo
                 {
                     Source = source,
-                    Left = (int)b.Left, Top = (int)b.Top, Right = (int)b.Right, Bottom = (int)b.Bottom,
+                    Left = (int)(b.Left * texel), Top = (int)(b.Top * texel), Right = (int)(b.Right * texel), Bottom = (int)(b.Bottom * texel),
                     Layout = NPatchLayout.NinePatch,
                 };
-                // Borders are in sprite pixels: draw in a frame of sprite pixels so they keep their design size.
-                var px = new Matrix4x4(SPRITE_PIXELS * FLIP_Y * cmd.World * _viewport.DesignToPixels);
-                float pw = w * Sprite.PixelsPerUnit, ph = h * Sprite.PixelsPerUnit;
+                // Drawn in a frame of texture pixels, so the borders keep their design size.
+                var px = new Matrix4x4(Matrix3x2.CreateScale(1f / (Sprite.PixelsPerUnit * texel)) * FLIP_Y * cmd.World * _viewport.DesignToPixels);
+                float pw = w * Sprite.PixelsPerUnit * texel, ph = h * Sprite.PixelsPerUnit * texel;
                 NPatch(px, tex, patch, new Rectangle(-pw / 2, -ph / 2, pw, ph), color);
                 break;
             case ImageType.Tiled when sprite.Width > 0 && sprite.Height > 0:

@@ -42,11 +42,14 @@ public sealed class RaylibResources : IResources, IDisposable
     private readonly ILog _log;
 
     private readonly Dictionary<string, DecodedSprite> _decoded;
+    // Every sprite file uploaded so far, with its texture.
+    private readonly Dictionary<string, TextureHandle> _byFile = new();
 
     /// <param name="decoded">Pictures decoded ahead, uploaded here; any other is loaded when first asked for.</param>
     public RaylibResources(string root, ILog log, SpriteDecoder? decoded = null)
     {
         _log = log;
+        Half = decoded?.Half ?? false;
         _decoded = decoded?.Take() ?? new Dictionary<string, DecodedSprite>();
         _files = new FileResources(root, log) { TextureLoader = LoadTextureFile, FontLoader = LoadFace };
         var fallbackFile = _files.FilePath(FALLBACK_FONT, ".ttf");
@@ -65,6 +68,37 @@ public sealed class RaylibResources : IResources, IDisposable
         Path.ChangeExtension(Path.GetRelativePath(_files.Root, file), null).Replace(Path.DirectorySeparatorChar, '/');
 
     public string Root => _files.Root;
+    /// <summary>Whether the half-size art is on the GPU.</summary>
+    public bool Half { get; private set; }
+
+    /// <summary>
+    /// Swaps every texture for the other size of the art when the window has crossed the line between
+    /// them (a resize, or a first guess that was off). Call outside drawing.
+    /// </summary>
+    public void FitTo(float pixelsPerUnit)
+    {
+        bool half = SpriteDecoder.UsesHalf(pixelsPerUnit);
+        if (half != Half) Swap(half);
+    }
+
+    // Apart from FitTo, which runs every frame: the lambda's captured locals would be allocated on every call.
+    private void Swap(bool half)
+    {
+        Half = half;
+        var files = _byFile.Keys.ToArray();
+        var decoded = new DecodedSprite?[files.Length];
+        Parallel.For(0, files.Length, i => decoded[i] = SpriteDecoder.Decode(files[i], half));
+        for (int i = 0; i < files.Length; i++)
+        {
+            var old = _byFile[files[i]];
+            if (decoded[i] is not { } d || Upload(d) is not { } fresh) continue;
+            _textures.Remove(old);
+            UnloadTexture(old.Texture);
+            _byFile[files[i]] = fresh;
+            if (_files.LoadSprite(ResourcePath(files[i])) is { } sprite) sprite.Handle = fresh;
+        }
+        SpriteDecoder.ReturnFreedMemory();
+    }
     public FontFace? FallbackFace { get; }
     public TtfTextMeasurer Measurer { get; }
 
@@ -74,7 +108,7 @@ public sealed class RaylibResources : IResources, IDisposable
     private object? LoadTextureFile(string file)
     {
         if (_decoded.Remove(Path.GetFullPath(file), out var ready)) return Upload(ready);
-        var decoded = SpriteDecoder.Decode(file);
+        var decoded = SpriteDecoder.Decode(Path.GetFullPath(file), Half);
         if (decoded is null)
         {
             _log.Error($"could not load texture {file}");
@@ -97,6 +131,7 @@ public sealed class RaylibResources : IResources, IDisposable
         SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces);
         _textures.Add(handle);
+        _byFile[decoded.File] = handle;
         return handle;
     }
 

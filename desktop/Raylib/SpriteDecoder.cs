@@ -11,6 +11,7 @@ namespace Zandova.Desktop.Raylib;
 /// </summary>
 public sealed class DecodedSprite
 {
+    /// <summary>The sprite's own file (Images/NAME.png), whichever size was decoded.</summary>
     public required string File { get; init; }
     public Image Image;
     public int Width { get; init; }
@@ -24,10 +25,16 @@ public readonly record struct SpritePiece(Rectangle InSprite, Rectangle InTextur
 
 /// <summary>
 /// Decodes every picture of a folder in parallel (no GL context needed), so start-up only uploads.
-/// Started before the window opens; <see cref="Take"/> waits for the rest.
+/// Started before the window opens; <see cref="Take"/> waits for the rest. The art comes in two sizes:
+/// Images/NAME.png at 2 pixels per design unit and Images/half/NAME.png at 1, for windows that show a
+/// unit at fewer than <see cref="HALF_BELOW"/> pixels; a sprite without a half-size copy loads whole.
 /// </summary>
 public sealed class SpriteDecoder
 {
+    public const string HALF_FOLDER = "half";
+    /// <summary>Window pixels per design unit below which the half-size art is drawn (between its 1 and the full art's 2).</summary>
+    public const float HALF_BELOW = 1.41f;
+
     // A strip is this many rows tall; a cell of it is kept when any pixel within one pixel of it shows.
     private const int CELL = 16;
     // Only pictures this large are worth cutting, and only when what shows is at most this share.
@@ -36,24 +43,34 @@ public sealed class SpriteDecoder
 
     private readonly Task<Dictionary<string, DecodedSprite>> _task;
 
-    private SpriteDecoder(string folder) => _task = Task.Run(() => DecodeAll(folder));
+    private SpriteDecoder(string folder, bool half)
+    {
+        Half = half;
+        _task = Task.Run(() => DecodeAll(folder, half));
+    }
 
-    public static SpriteDecoder Start(string imagesFolder) => new(imagesFolder);
+    /// <summary>Starts decoding the set that suits a window showing <paramref name="pixelsPerUnit"/> pixels per design unit.</summary>
+    public static SpriteDecoder Start(string imagesFolder, float pixelsPerUnit) => new(imagesFolder, UsesHalf(pixelsPerUnit));
+
+    public static bool UsesHalf(float pixelsPerUnit) => pixelsPerUnit < HALF_BELOW;
+
+    public bool Half { get; }
 
     /// <summary>Every decoded picture by full file path. Needs the caller to upload or unload each image.</summary>
     public Dictionary<string, DecodedSprite> Take() => _task.GetAwaiter().GetResult();
 
-    private static Dictionary<string, DecodedSprite> DecodeAll(string folder)
+    /// <summary>Every sprite file of the folder, decoded in the given size, by full file path.</summary>
+    public static Dictionary<string, DecodedSprite> DecodeAll(string folder, bool half)
     {
         var result = new Dictionary<string, DecodedSprite>();
         if (!Directory.Exists(folder)) return result;
         // Largest first, on a few cores: a decode holds its file, the inflated rows and the pixels at once,
         // so a few at a time keep the peak memory down and the largest do not finish last.
-        var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories)
+        var files = Directory.GetFiles(folder, "*.png", SearchOption.TopDirectoryOnly)
             .OrderByDescending(f => new FileInfo(f).Length).ToArray();
         var decoded = new DecodedSprite?[files.Length];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
-        Parallel.For(0, files.Length, options, i => decoded[i] = Decode(Path.GetFullPath(files[i])));
+        Parallel.For(0, files.Length, options, i => decoded[i] = Decode(Path.GetFullPath(files[i]), half));
         foreach (var d in decoded)
             if (d is not null) result[d.File] = d;
         ReturnFreedMemory();
@@ -74,9 +91,11 @@ public sealed class SpriteDecoder
         catch (DllNotFoundException) { }
     }
 
-    public static DecodedSprite? Decode(string file)
+    /// <summary>The sprite of <paramref name="file"/> (Images/NAME.png), from its half-size copy when asked and there is one.</summary>
+    public static DecodedSprite? Decode(string file, bool half)
     {
-        var image = LoadImage(file);
+        var halfFile = Path.Combine(Path.GetDirectoryName(file)!, HALF_FOLDER, Path.GetFileName(file));
+        var image = LoadImage(half && System.IO.File.Exists(halfFile) ? halfFile : file);
         if (!IsImageValid(image)) return null;
         int w = image.Width, h = image.Height;
         var pieces = image.Format == PixelFormat.UncompressedR8G8B8A8 && w * h >= MIN_AREA && !HasSlice(file)

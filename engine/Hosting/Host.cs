@@ -104,12 +104,18 @@ public abstract class Host : IDisposable
     /// <summary>The canvas scales the 640 x 1136 design to fit the device's safe area.</summary>
     private void ComputeCanvas()
     {
-        var d = Services.Device;
+        CanvasSize = CanvasFor(Services.Device, out float pixelsPerUnit);
+        PixelsPerUnit = pixelsPerUnit;
+        Scene.Size = CanvasSize;
+    }
+
+    /// <summary>The design canvas a device's screen is, and the device pixels per design unit.</summary>
+    public static Vector2 CanvasFor(IDevice d, out float pixelsPerUnit)
+    {
         var safe = d.SafeArea;
         float scale = safe.Width / safe.Height > 640f / 1136f ? 1136f / safe.Height : 640f / safe.Width;
-        CanvasSize = new Vector2(d.ScreenWidth * scale, d.ScreenHeight * scale);
-        PixelsPerUnit = 1f / scale;
-        Scene.Size = CanvasSize;
+        pixelsPerUnit = 1f / scale;
+        return new Vector2(d.ScreenWidth * scale, d.ScreenHeight * scale);
     }
 
     public void RequestQuit() => QuitRequested = true;

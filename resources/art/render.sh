@@ -26,10 +26,14 @@ XML
 export FONTCONFIG_FILE="$FCDIR/fonts.conf"
 
 python3 "$ART/gen.py"
+mkdir -p "$IMG/half"
 while read -r name w h; do
   # a name with a folder (Ads/NAME) renders under resources/, beside Images/
-  case "$name" in */*) out="$RES/$name.png"; mkdir -p "$(dirname "$out")" ;; *) out="$IMG/$name.png" ;; esac
+  case "$name" in */*) out="$RES/$name.png"; half="" ; mkdir -p "$(dirname "$out")" ;; *) out="$IMG/$name.png"; half="$IMG/half/$name.png" ;; esac
   rsvg-convert -w "$w" -h "$h" -o "$out" "$ART/svg/$name.svg"
+  # Sprites again at half size, for windows that show a design unit at less than 1.4 pixels:
+  # drawn near their own size there, they need no mipmaps.
+  if [ -n "$half" ]; then rsvg-convert -w $((w / 2)) -h $((h / 2)) -o "$half" "$ART/svg/$name.svg"; fi
 done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
