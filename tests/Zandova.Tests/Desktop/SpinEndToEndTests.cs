@@ -95,8 +95,6 @@ public sealed class SpinEndToEndTests(ITestOutputHelper output) : IDisposable
         var psi = _x!.Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args);
         // No consent form or banner over the machine this test clicks and reads.
         psi.Environment["ZANDOVA_ADS"] = "off";
-        // The window remembered by these runs stays with them, away from the player's own.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "config");
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { };
         p.ErrorDataReceived += (_, e) => { };
