@@ -166,6 +166,8 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
             [HttpSettings.CROSS_URL_SETTING] = server.Url("/cross/?title=quillfen.zandova"),
             // Reminders never reach the desktop this test runs on.
             ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={_root}/no-bus",
+            // The window it leaves stays with this test, away from the player's own.
+            ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config"),
             ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "",
         };
         var p = Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",

@@ -9,6 +9,8 @@ namespace Zandova.Tests.Desktop;
 public sealed class XDisplay : IDisposable
 {
     private readonly Process _xvfb;
+    // What the game keeps in the config folder (the window it was left as) stays with this display's runs.
+    private readonly string _config = Directory.CreateTempSubdirectory("zandova-config-").FullName;
 
     public XDisplay()
     {
@@ -42,6 +44,7 @@ public sealed class XDisplay : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = Name;
+        psi.Environment["XDG_CONFIG_HOME"] = _config;
         return psi;
     }
 
@@ -117,5 +120,6 @@ public sealed class XDisplay : IDisposable
     {
         if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
         _xvfb.Dispose();
+        try { Directory.Delete(_config, recursive: true); } catch (IOException) { }
     }
 }
