@@ -34,16 +34,18 @@ public static class NotificationsCommand
         return sub;
     }
 
-    private static DesktopNotifications Open(string dataDir, ILog log, IDesktopNotifier notifier) =>
-        new(dataDir, new SystemClock(), log, notifier, Path.Combine(FileResources.Locate(), "Images"));
+    // The same clock as the game (ZANDOVA_CLOCK_OFFSET moves both), so what it counts as due is due here too.
+    private static DesktopNotifications Open(string dataDir, ILog log, IDesktopNotifier notifier, IClock clock) =>
+        new(dataDir, clock, log, notifier, Path.Combine(FileResources.Locate(), "Images"));
 
     /// <summary>Shows what is due through the session bus (or <paramref name="notifier"/>) and records it.</summary>
     public static int Deliver(string? dataDirOption, TextWriter output, ILog log, IDesktopNotifier? notifier = null, DateTime? now = null)
     {
         var dataDir = DataDirectory.Resolve(dataDirOption);
         using var bus = notifier is null ? new FreedesktopNotifier(null, log) : null;
-        using var service = Open(dataDir, log, notifier ?? bus!);
-        int count = service.DeliverDue(now ?? DateTime.Now, out var shown);
+        var clock = OffsetClock.FromEnvironment(log);
+        using var service = Open(dataDir, log, notifier ?? bus!, clock);
+        int count = service.DeliverDue(now ?? clock.Now, out var shown);
         if (shown is not null) Task.WhenAll(shown).Wait();
         service.Flush();
         output.WriteLine(count == 1 ? "1 reminder delivered" : $"{count} reminders delivered");
