@@ -9,7 +9,7 @@ namespace Zandova.Desktop.Platform;
 /// The platform preference map in one file, <c>prefs.json</c>: a JSON object of entry names and stored texts.
 /// Every write goes to a temporary file in the same folder, is flushed to disk and then renamed over the
 /// old file, so a kill or power cut leaves either the old or the new file whole. Changes reach the file on
-/// <see cref="Save"/>, on <see cref="Dispose"/> or process exit, and otherwise within a second.
+/// <see cref="Save"/>, on <see cref="Dispose"/> or process exit, and otherwise within a second once changes stop.
 /// A member that is not a text is one damaged entry (it reads as absent); a file that is not a JSON object,
 /// not a regular file or far too large is moved aside, and when it cannot be, the store refuses to start
 /// rather than write over it.
@@ -37,6 +37,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private readonly Timer _timer;
     private bool _dirty;
     private bool _timerArmed;
+    private long _changedAt;
     private bool _writeFailing;
     private volatile string? _saveProblem;
     private bool _disposed;
@@ -112,6 +113,13 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private void MarkDirty()
     {
         _dirty = true;
+        _changedAt = Environment.TickCount64;
+        ArmTimer();
+    }
+
+    // Caller holds _mapLock.
+    private void ArmTimer()
+    {
         if (_timerArmed || _disposed) return;
         _timerArmed = true;
         _timer.Change(FLUSH_DELAY_MS, Timeout.Infinite);
@@ -120,17 +128,21 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private void OnTimer()
     {
         lock (_mapLock) _timerArmed = false;
-        if (!Flush())
+        if (!Flush(onlyWhenQuiet: true))
         {
             // Try again later: the disk may come back (full disk, removed folder, ...).
-            lock (_mapLock) if (_dirty) MarkDirty();
+            lock (_mapLock) if (_dirty) ArmTimer();
         }
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Flush();
 
-    /// <summary>Writes the map if it changed; false when the write failed (the map stays dirty).</summary>
-    private bool Flush()
+    /// <summary>
+    /// Writes the map if it changed; false when the write failed (the map stays dirty). The timer writes only
+    /// once the map has been still for a moment, so it never catches a set of related changes half made
+    /// (a settlement writes several keys, then saves).
+    /// </summary>
+    private bool Flush(bool onlyWhenQuiet = false)
     {
         // One writer at a time, and the snapshot is taken inside the file lock, so a later snapshot can
         // never be overwritten by an earlier one.
@@ -140,6 +152,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             lock (_mapLock)
             {
                 if (!_dirty) return true;
+                if (onlyWhenQuiet && Environment.TickCount64 - _changedAt < FLUSH_DELAY_MS)
+                {
+                    ArmTimer();
+                    return true;
+                }
                 json = Serialize();
                 _dirty = false;
             }
