@@ -16,10 +16,12 @@ for rid in "${RIDS[@]}"; do
   out="dist/$rid"
   rm -rf "$out"
   # The native raylib library goes inside the single file and is unpacked on first start;
-  # the resources stay beside it, where the game looks for them.
+  # the resources stay beside it, where the game looks for them. Ahead-of-time compiled code
+  # (ReadyToRun) roughly halves the time to the first frame; the file stays uncompressed, since
+  # unpacking it at every start costs more than the download it saves.
   dotnet publish desktop -c Release -r "$rid" --self-contained true -o "$out" \
-    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true \
-    -p:EnableCompressionInSingleFile=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
+    -p:DebugType=none -p:GenerateDocumentationFile=false \
     --nologo -v quiet
   echo "built $out ($(du -sh "$out" | cut -f1))"
 done
