@@ -37,11 +37,9 @@ public static class WindowSettings
     {
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) return null;
             // A real file is a few dozen bytes; anything else is not ours.
-            if (info.Length > 4096 || (info.Attributes & FileAttributes.Device) != 0) throw new InvalidDataException("not a small file");
-            var state = Parse(File.ReadAllBytes(file));
+            if (AtomicFile.ReadAllBytes(file, 4096) is not { } bytes) return null;
+            var state = Parse(bytes);
             if (state is null) log?.Info($"ignoring the window settings in {file}: they cannot be read");
             return state;
         }

@@ -45,10 +45,13 @@ public sealed partial class AdCatalogue
         byte[] bytes;
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) { log.Error($"ads: no catalogue at {file}; no house ads will fill"); return Empty; }
-            if (info.Length > MAX_BYTES) { log.Error($"ads: catalogue {file} is over {MAX_BYTES} bytes; no house ads will fill"); return Empty; }
-            bytes = File.ReadAllBytes(file);
+            if (AtomicFile.ReadAllBytes(file, MAX_BYTES) is not { } read) { log.Error($"ads: no catalogue at {file}; no house ads will fill"); return Empty; }
+            bytes = read;
+        }
+        catch (InvalidDataException)
+        {
+            log.Error($"ads: catalogue {file} is not a file of at most {MAX_BYTES} bytes; no house ads will fill");
+            return Empty;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

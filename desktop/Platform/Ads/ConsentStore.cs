@@ -50,25 +50,22 @@ public sealed class ConsentStore
 
     private ConsentAnswer Read()
     {
-        if (_file is null || !File.Exists(_file)) return ConsentAnswer.Unknown;
+        if (_file is null) return ConsentAnswer.Unknown;
         try
         {
-            var info = new FileInfo(_file);
-            if (info.Length <= MAX_BYTES)
+            if (AtomicFile.ReadAllBytes(_file, MAX_BYTES) is not { } bytes) return ConsentAnswer.Unknown;
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(_file));
-                if (doc.RootElement.ValueKind == JsonValueKind.Object &&
-                    doc.RootElement.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
+                switch (a.GetString())
                 {
-                    switch (a.GetString())
-                    {
-                        case "consented": return ConsentAnswer.Consented;
-                        case "refused": return ConsentAnswer.Refused;
-                    }
+                    case "consented": return ConsentAnswer.Consented;
+                    case "refused": return ConsentAnswer.Refused;
                 }
             }
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidDataException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"ads: could not read the consent answer in {_file}: {e.Message}");

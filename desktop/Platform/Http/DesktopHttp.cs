@@ -137,12 +137,11 @@ public sealed class DesktopHttp : IHttp, IDisposable
         if (InCache(path) is not { } full) return null;
         try
         {
-            var info = new FileInfo(full);
-            // Only plain files of sane size: a link, or a pipe or device (which report length 0), is never opened.
-            if (!info.Exists || info.LinkTarget is not null || info.Length == 0 || info.Length > Settings.MaxImageBytes) return null;
-            return File.ReadAllBytes(full);
+            // Only plain files of sane size: a link, a pipe or a device is never opened.
+            var bytes = AtomicFile.ReadAllBytes(full, (int)Math.Min(Settings.MaxImageBytes, int.MaxValue));
+            return bytes is { Length: > 0 } ? bytes : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
     public bool WriteFile(string path, byte[] data)

@@ -76,17 +76,15 @@ public sealed class NotificationSchedule
         var path = Path.Combine(directory, FILE_NAME);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new NotificationSchedule();
-            if (info.Length <= MAX_FILE_BYTES && info.LinkTarget is null && info.Length > 0 &&
-                JsonSerializer.Deserialize<NotificationSchedule>(File.ReadAllBytes(path), JSON) is { } schedule)
+            if (AtomicFile.ReadAllBytes(path, MAX_FILE_BYTES) is not { } bytes) return new NotificationSchedule();
+            if (bytes.Length > 0 && JsonSerializer.Deserialize<NotificationSchedule>(bytes, JSON) is { } schedule)
             {
                 schedule.Notifications ??= new();
                 schedule.Notifications.RemoveAll(n => n is null);
                 return schedule;
             }
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidDataException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"notifications: could not read {path}: {e.Message}");
