@@ -1,5 +1,6 @@
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Platform;
+using Zandova.Desktop.Raylib;
 using Zandova.Scripts;
 
 namespace Zandova.Desktop;
@@ -8,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        CHeap.LimitArenas();
+        StartupProfile.Start(args);
+        StartupTrace.Mark("main");
         var root = PlayCommand.Create();
         root.Subcommands.Add(SimulateCommand.Create());
         root.Subcommands.Add(AutoplayCommand.Create());

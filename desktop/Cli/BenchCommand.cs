@@ -80,11 +80,14 @@ public static class BenchCommand
             using var session = DesktopSession.Open(options);
             var host = session.Host;
             host.Step(0);
+            StartupTrace.Mark("first update");
             host.Draw();
             double firstFrame = ProcessFigures.MillisecondsSinceStart();
+            session.SettleAfterStart();
             var result = Measure(host, frames);
             if (banner && session.AdNetwork.Ads.Banner?.Strip is null) Console.Error.WriteLine("bench: the banner did not show");
             double peak = ProcessFigures.PeakRssMb();
+            StartupTrace.Mark("frames timed");
             var (cores, fps) = MeasureRest(host, REST_SECONDS);
             var (worst, spins) = MeasureFirstWin(session);
             int width = GetRenderWidth(), height = GetRenderHeight();

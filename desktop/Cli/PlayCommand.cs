@@ -98,6 +98,7 @@ public static class PlayCommand
             session.PollDebugKeys();
             host.Step(frame == 0 ? 0 : GetFrameTime());
             host.Draw();
+            if (frame == 0) session.SettleAfterStart();
             frame++;
             if (frames is int n && frame >= n) break;
         }

@@ -28,14 +28,19 @@ public static class ProcessFigures
     public static double CpuSeconds(int pid) => Stat(pid) is { } s ? s.CpuTicks / TICKS_PER_SECOND : double.NaN;
 
     /// <summary>The most resident memory the process has had (VmHWM), in MB of 2^20 bytes.</summary>
-    public static double PeakRssMb(int? pid = null)
+    public static double PeakRssMb(int? pid = null) => StatusMb(pid, "VmHWM:");
+
+    /// <summary>The resident memory now (VmRSS), in MB.</summary>
+    public static double RssMb(int? pid = null) => StatusMb(pid, "VmRSS:");
+
+    private static double StatusMb(int? pid, string field)
     {
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid ?? Environment.ProcessId}/status"))
             {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                var kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var kb = line[field.Length..].Trim().Split(' ')[0];
                 return long.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
             }
         }

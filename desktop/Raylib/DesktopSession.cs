@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zandova.Desktop.Cli;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Platform.GameServices;
@@ -48,12 +49,14 @@ public sealed class DesktopSession : IDisposable
 
     private DesktopSession(DesktopOptions options, ILog log)
     {
+        StartupTrace.Mark("command line read");
         Options = options;
         Log = log;
         var resourceRoot = FileResources.Locate();
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
+        StartupProfile.PrepareFolder();
         var (w, h) = options.Device;
         var i = options.Insets;
         var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right);
@@ -74,6 +77,7 @@ public sealed class DesktopSession : IDisposable
             throw;
         }
 
+        StartupTrace.Mark("window open");
         decoder ??= SpriteDecoder.Start(images, new Viewport(canvas, GetRenderWidth(), GetRenderHeight()).Scale);
 
         if (options.Mute) { _audio = new SilentAudio(); log.Info("sound muted"); }
@@ -90,8 +94,11 @@ public sealed class DesktopSession : IDisposable
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork,
             LocalGameServices.ForDesktopUser(dataDir, clock, log));
+        StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
+        StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
+        StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
     }
@@ -120,6 +127,18 @@ public sealed class DesktopSession : IDisposable
     public void PollDebugKeys()
     {
         if (AdNetwork.Settings.DebugKey && IsKeyPressed(KeyboardKey.F9)) Host.Post(_showInterstitial);
+    }
+
+    /// <summary>
+    /// Once the first frame is up: start-up's garbage goes in one compacting collection, and memory the C
+    /// heaps freed while loading goes back to the system, so the game runs in what it needs.
+    /// </summary>
+    public void SettleAfterStart()
+    {
+        StartupTrace.Mark("first frame");
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CHeap.ReturnFreedMemory();
+        StartupTrace.Mark("settled");
     }
 
     public static DesktopSession Open(DesktopOptions options)

@@ -23,9 +23,9 @@ public sealed class FontFace : IDisposable
     {
         File = file;
         Metrics = metrics;
-        // Printable ASCII and Latin-1 up front; anything else joins when a text first uses it.
+        // Printable ASCII up front (every text of the game's own); anything else joins when a text first
+        // uses it. A smaller set keeps each atlas a quarter to half the size.
         for (int c = 32; c < 127; c++) Want(c);
-        for (int c = 160; c < 256; c++) Want(c);
         RebuildCodepoints();
     }
 
@@ -62,8 +62,22 @@ public sealed class FontFace : IDisposable
         if (_atlases[b] is { } ready) return ready;
         var font = LoadFontEx(File, BUCKETS[b], _codepoints, _codepoints.Length);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphPixels(font);
         _atlases[b] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Raylib keeps a copy of every glyph's pixels beside the atlas; drawing reads only the atlas, so the
+    /// copies go (freeing a null image later is harmless).
+    /// </summary>
+    private static unsafe void DropGlyphPixels(RFont font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void Want(int codepoint)

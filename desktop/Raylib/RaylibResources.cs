@@ -60,7 +60,7 @@ public sealed class RaylibResources : IResources, IDisposable
         foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
         foreach (var left in _decoded.Values) UnloadImage(left.Image);
         _decoded.Clear();
-        SpriteDecoder.ReturnFreedMemory();
+        CHeap.ReturnFreedMemory();
     }
 
     // "Images/NAME" for ROOT/Images/NAME.png.
@@ -97,7 +97,7 @@ public sealed class RaylibResources : IResources, IDisposable
             _byFile[files[i]] = fresh;
             if (_files.LoadSprite(ResourcePath(files[i])) is { } sprite) sprite.Handle = fresh;
         }
-        SpriteDecoder.ReturnFreedMemory();
+        CHeap.ReturnFreedMemory();
     }
     public FontFace? FallbackFace { get; }
     public TtfTextMeasurer Measurer { get; }

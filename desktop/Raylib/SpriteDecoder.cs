@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -73,22 +72,8 @@ public sealed class SpriteDecoder
         Parallel.For(0, files.Length, options, i => decoded[i] = Decode(Path.GetFullPath(files[i]), half));
         foreach (var d in decoded)
             if (d is not null) result[d.File] = d;
-        ReturnFreedMemory();
+        CHeap.ReturnFreedMemory();
         return result;
-    }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    /// <summary>
-    /// Hands the C heap's free pages back to the system. Decoding leaves them in the workers' heaps,
-    /// where the window and the textures, made on the main thread, would never reuse them.
-    /// </summary>
-    public static void ReturnFreedMemory()
-    {
-        try { MallocTrim(0); }
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
     }
 
     /// <summary>The sprite of <paramref name="file"/> (Images/NAME.png), from its half-size copy when asked and there is one.</summary>

@@ -13,7 +13,8 @@ namespace Zandova.Desktop.Platform.Http;
 /// </summary>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
-    private readonly HttpClient _client;
+    // Made on the first request: most runs never make one, and the HTTP stack costs memory and start-up.
+    private readonly Lazy<HttpClient> _client;
     private readonly CancellationTokenSource _shutdown = new();
     private readonly ImageCodec _codec;
     private readonly string _cachePrefix;
@@ -25,6 +26,11 @@ public sealed class DesktopHttp : IHttp, IDisposable
         CacheFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(cacheFolder));
         _cachePrefix = CacheFolder + Path.DirectorySeparatorChar;
         _codec = new ImageCodec(settings.MaxPixels);
+        _client = new Lazy<HttpClient>(() => CreateClient(settings), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static HttpClient CreateClient(HttpSettings settings)
+    {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = settings.ConnectTimeout,
@@ -33,8 +39,9 @@ public sealed class DesktopHttp : IHttp, IDisposable
             MaxAutomaticRedirections = 5,
         };
         // Deadlines are ours (one token over headers and body); the client's own would stop at the headers.
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd($"{Scripts.Game.GAME_TITLE}/{Scripts.Game.PROJECT_VERSION}");
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd($"{Scripts.Game.GAME_TITLE}/{Scripts.Game.PROJECT_VERSION}");
+        return client;
     }
 
     public HttpSettings Settings { get; }
@@ -81,7 +88,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
         deadline.CancelAfter(Settings.Timeout);
         var token = deadline.Token;
-        using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await _client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) return null;
         if (response.Content.Headers.ContentLength is long declared && declared > limit) return null;
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -187,6 +194,6 @@ public sealed class DesktopHttp : IHttp, IDisposable
     {
         if (_shutdown.IsCancellationRequested) return;
         _shutdown.Cancel();
-        _client.Dispose();
+        if (_client.IsValueCreated) _client.Value.Dispose();
     }
 }

@@ -151,3 +151,22 @@ public class CommandLineTests
         return root.Parse(args);
     }
 }
+
+public class StartupProfileTests
+{
+    [Theory]
+    [InlineData("--data-dir /d", "/d/cache/startup/play.jit")]
+    [InlineData("--window 540x960 --data-dir=/d", "/d/cache/startup/play.jit")]
+    [InlineData("bench --json --data-dir:/d", "/d/cache/startup/bench.jit")]
+    // No window, or a run whose record would replace the useful one.
+    [InlineData("simulate --spins 5 --data-dir /d", null)]
+    [InlineData("autoplay --data-dir /d", null)]
+    [InlineData("--help", null)]
+    [InlineData("bench -h", null)]
+    [InlineData("--version", null)]
+    [InlineData("--data-dir", null)]
+    public void A_window_run_records_into_the_cache_of_its_data_folder(string line, string? expected)
+    {
+        Assert.Equal(expected, StartupProfile.FileFor(line.Split(' ')));
+    }
+}
