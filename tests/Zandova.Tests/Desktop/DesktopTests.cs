@@ -170,3 +170,22 @@ public class StartupProfileTests
         Assert.Equal(expected, StartupProfile.FileFor(line.Split(' ')));
     }
 }
+
+public class PictureDifferenceTests
+{
+    private static StbImageSharp.ImageResult Picture(int w, int h, params (int X, int Y, byte Value)[] set)
+    {
+        var data = new byte[w * h * 3];
+        foreach (var (x, y, v) in set) data[(y * w + x) * 3 + 1] = v;
+        return new StbImageSharp.ImageResult { Width = w, Height = h, Comp = StbImageSharp.ColorComponents.RedGreenBlue, Data = data };
+    }
+
+    [Fact]
+    public void Finds_the_largest_step_and_where_it_is()
+    {
+        Assert.Equal("identical", Difference.Of(Picture(4, 3), Picture(4, 3)).ToString());
+        var d = Difference.Of(Picture(4, 3), Picture(4, 3, (1, 0, 3), (2, 2, 200)));
+        Assert.Equal((200, 2L, 1L, 2, 2), (d.Largest, d.Pixels, d.Over8, d.X, d.Y));
+        Assert.Throws<ArgumentException>(() => Difference.Of(Picture(4, 3), Picture(3, 4)));
+    }
+}

@@ -1,0 +1,162 @@
+using System.CommandLine;
+using System.Globalization;
+using StbImageSharp;
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
+using Zandova.Desktop.Platform.Notifications;
+using Zandova.Desktop.Raylib;
+using Zandova.Engine;
+
+namespace Zandova.Desktop.Cli;
+
+/// <summary>
+/// Pictures of the main screen at rest, mid-spin and in the first win, each at the device size and at twice
+/// it, from a fresh game stepped at a steady 1/60 s: the same seed gives the same pictures, so two builds
+/// can be compared pixel by pixel. With --compare, prints how far each is from its namesake in another folder.
+/// </summary>
+public static class ShotsCommand
+{
+    public const int REST_FRAMES = 120;
+    public const int SPIN_FRAMES = 30;
+    public const int WIN_FRAMES = 40;
+    private const int MAX_SPINS = 60;
+
+    public static Command Create()
+    {
+        var folder = new Argument<string>("folder") { Description = "Folder to write the pictures into" };
+        var compare = CliOptions.NonEmpty(new Option<string?>("--compare")
+        {
+            Description = "Folder of pictures taken the same way (another build) to compare with",
+        }, "a folder");
+        var command = new Command("shots", "Write pictures of the main screen at rest, mid-spin and in a win, for comparing builds");
+        command.Arguments.Add(folder);
+        command.Options.Add(compare);
+        foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.WINDOW, PlayCommand.SEED })
+            command.Options.Add(o);
+        command.SetAction(parse =>
+        {
+            var options = PlayCommand.OptionsFrom(parse) with { Seed = parse.GetValue(PlayCommand.SEED) ?? 1 };
+            return Run(options, parse.GetValue(folder)!, parse.GetValue(compare));
+        });
+        return command;
+    }
+
+    private static int Run(DesktopOptions options, string folder, string? compare)
+    {
+        var data = Directory.CreateTempSubdirectory("zandova-shots-").FullName;
+        try
+        {
+            // No banner: the creative on show is not the game's to keep the same.
+            options = options with
+            {
+                DataDir = data, VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false, Ads = HouseAdSettings.Off,
+            };
+            // The reminders question answered, so the machine shows whole.
+            var answered = new NotificationSchedule { Permission = DesktopNotifications.DENIED };
+            AtomicFile.WriteAllBytes(Path.Combine(data, NotificationSchedule.FILE_NAME), answered.ToBytes());
+            var files = Take(options, Directory.CreateDirectory(folder).FullName);
+            if (files is null) return 1;
+            foreach (var f in files) Console.Out.WriteLine(f);
+            if (compare is null) return 0;
+            bool all = true;
+            foreach (var f in files)
+            {
+                var other = Path.Combine(compare, Path.GetFileName(f));
+                if (!File.Exists(other))
+                {
+                    Console.Out.WriteLine($"{Path.GetFileName(f)}: not in {compare}");
+                    all = false;
+                    continue;
+                }
+                Console.Out.WriteLine($"{Path.GetFileName(f)}: {Difference.Of(Load(other), Load(f))}");
+            }
+            return all ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static List<string>? Take(DesktopOptions options, string folder)
+    {
+        using var session = DesktopSession.Open(options);
+        var host = session.Host;
+        var game = session.Game;
+        var (w, h) = options.Device;
+        var files = new List<string>();
+        bool Shoot(string moment)
+        {
+            foreach (int k in new[] { 1, 2 })
+            {
+                var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{moment}-{w * k}x{h * k}.png"));
+                if (!host.SaveScreenshot(file, w * k, h * k)) return false;
+                files.Add(file);
+            }
+            return true;
+        }
+        const float frame = HeadlessHost.DefaultFrame;
+        void Frame()
+        {
+            host.Step(frame);
+            host.Draw();
+        }
+
+        host.Step(0);
+        host.Draw();
+        for (int i = 0; i < REST_FRAMES; i++) Frame();
+        if (!Shoot("rest")) return null;
+        for (int spin = 1; spin <= MAX_SPINS; spin++)
+        {
+            host.PressKey(Key.M);
+            for (int i = 0; i < 3600; i++)
+            {
+                Frame();
+                if (spin == 1 && i == SPIN_FRAMES && !Shoot("spin")) return null;
+                if (game.isRunningEffect)
+                {
+                    for (int j = 0; j < WIN_FRAMES; j++) Frame();
+                    return Shoot("win") ? files : null;
+                }
+                if (i > 0 && !game.isSpinning) break;
+            }
+        }
+        Console.Error.WriteLine($"shots: no win within {MAX_SPINS} spins");
+        return null;
+    }
+
+    private static ImageResult Load(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+    }
+}
+
+/// <summary>How two pictures of one size differ: the largest step of any channel, and how many pixels differ at all and by more than 8.</summary>
+public readonly record struct Difference(int Largest, long Pixels, long Over8, long Total, int X, int Y)
+{
+    public static Difference Of(ImageResult a, ImageResult b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height || a.Comp != b.Comp)
+            throw new ArgumentException($"pictures of different sizes: {a.Width}x{a.Height} and {b.Width}x{b.Height}");
+        int channels = (int)a.Comp;
+        int largest = 0, at = 0;
+        long pixels = 0, over8 = 0;
+        for (int p = 0; p < a.Width * a.Height; p++)
+        {
+            int worst = 0;
+            for (int c = 0; c < channels; c++)
+                worst = Math.Max(worst, Math.Abs(a.Data[p * channels + c] - b.Data[p * channels + c]));
+            if (worst == 0) continue;
+            pixels++;
+            if (worst > 8) over8++;
+            if (worst > largest) (largest, at) = (worst, p);
+        }
+        return new Difference(largest, pixels, over8, (long)a.Width * a.Height, at % a.Width, at / a.Width);
+    }
+
+    public override string ToString() => Pixels == 0
+        ? "identical"
+        : string.Create(CultureInfo.InvariantCulture,
+            $"largest difference {Largest}/255 at ({X},{Y}); {Pixels} pixels differ ({100.0 * Pixels / Total:0.###} %), {Over8} by more than 8");
+}
