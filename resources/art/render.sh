@@ -32,8 +32,9 @@ while read -r name w h; do
   case "$name" in */*) out="$RES/$name.png"; half="" ; mkdir -p "$(dirname "$out")" ;; *) out="$IMG/$name.png"; half="$IMG/half/$name.png" ;; esac
   rsvg-convert -w "$w" -h "$h" -o "$out" "$ART/svg/$name.svg"
   # Sprites again at half size, for windows that show a design unit at less than 1.4 pixels:
-  # drawn near their own size there, they need no mipmaps.
-  if [ -n "$half" ]; then rsvg-convert -w $((w / 2)) -h $((h / 2)) -o "$half" "$ART/svg/$name.svg"; fi
+  # drawn near their own size there, they need no mipmaps. Each is the full-size picture's 2x2
+  # means (what its first mipmap was), so both sizes look alike.
+  if [ -n "$half" ]; then python3 "$ART/halve.py" "$out" "$half"; fi
 done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
