@@ -1,7 +1,14 @@
 namespace Zandova.Platform;
 
 /// <summary>A decoded picture: RGBA8 pixels, rows from the top.</summary>
-public sealed record Picture(int Width, int Height, byte[] Rgba);
+public sealed record Picture(int Width, int Height, byte[] Rgba)
+{
+    /// <summary>
+    /// Smaller copies for drawing it scaled down, each half the last down to 1x1, one after another, made
+    /// beside the decode (off the main thread) by a backend whose textures want them; null when none.
+    /// </summary>
+    public byte[]? Smaller { get; init; }
+}
 
 /// <summary>
 /// HTTP client, image codec and the app's cache folder. Requests run in the background and never block

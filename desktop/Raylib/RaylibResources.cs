@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zandova.Engine;
 using Zandova.Platform;
@@ -135,32 +136,56 @@ public sealed class RaylibResources : IResources, IDisposable
         return handle;
     }
 
-    /// <summary>Uploads a picture in memory as a texture, one design unit per pixel.</summary>
-    public unsafe Sprite CreateSprite(string name, Picture picture)
+    /// <summary>
+    /// Uploads a picture in memory as a texture, one design unit per pixel. Pictures are drawn scaled down
+    /// to fit, so they get mipmaps: the picture's own smaller copies when it has them (made off this
+    /// thread), else made here.
+    /// </summary>
+    public Sprite CreateSprite(string name, Picture picture)
     {
-        Texture2D texture;
-        fixed (byte* pixels = picture.Rgba)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = LoadTextureFromImage(image);
-        }
+        var texture = picture.Smaller is { } smaller && smaller.Length == MipChain.BytesBelow(picture.Width, picture.Height)
+            ? UploadWithLevels(picture, smaller)
+            : UploadAlone(picture);
         if (!IsTextureValid(texture))
         {
             _log.Error($"could not upload picture {name}");
             return new Sprite(name, picture.Width, picture.Height, pixelsPerUnit: 1f);
         }
-        // Large pictures are drawn scaled down to fit: mipmaps keep them smooth.
-        GenTextureMipmaps(ref texture);
+        if (texture.Mipmaps == 1) GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new TextureHandle(texture);
         _pictures.Add(handle);
         return new Sprite(name, picture.Width, picture.Height, default, handle, pixelsPerUnit: 1f);
     }
+
+    private static unsafe Texture2D UploadAlone(Picture picture)
+    {
+        fixed (byte* pixels = picture.Rgba) return Upload(pixels, picture.Width, picture.Height, 1);
+    }
+
+    // Raylib takes the levels as one block after the picture's own pixels.
+    private static unsafe Texture2D UploadWithLevels(Picture picture, byte[] smaller)
+    {
+        int size = picture.Width * picture.Height * 4;
+        var block = (byte*)NativeMemory.Alloc((nuint)size + (nuint)smaller.Length);
+        try
+        {
+            picture.Rgba.AsSpan(0, size).CopyTo(new Span<byte>(block, size));
+            smaller.CopyTo(new Span<byte>(block + size, smaller.Length));
+            return Upload(block, picture.Width, picture.Height, MipChain.Levels(picture.Width, picture.Height));
+        }
+        finally
+        {
+            NativeMemory.Free(block);
+        }
+    }
+
+    private static unsafe Texture2D Upload(byte* pixels, int width, int height, int levels) =>
+        LoadTextureFromImage(new Raylib_cs.Image
+        {
+            Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
+        });
 
     public void ReleaseSprite(Sprite sprite)
     {

@@ -1,5 +1,6 @@
 using StbImageSharp;
 using StbImageWriteSharp;
+using Zandova.Desktop.Raylib;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Http;
@@ -22,7 +23,8 @@ public sealed class ImageCodec(long maxPixels)
             if (!IsPngOrJpeg(data)) return null;
             var image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image.Data is null || image.Data.Length != image.Width * image.Height * 4) return null;
-            return new Picture(image.Width, image.Height, image.Data);
+            // Fitted into its popup, a picture is usually drawn smaller than it is.
+            return new Picture(image.Width, image.Height, image.Data) { Smaller = MipChain.Below(image.Data, image.Width, image.Height) };
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
                                        or OverflowException or NullReferenceException)

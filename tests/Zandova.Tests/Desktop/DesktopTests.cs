@@ -189,3 +189,30 @@ public class PictureDifferenceTests
         Assert.Throws<ArgumentException>(() => Difference.Of(Picture(4, 3), Picture(3, 4)));
     }
 }
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, 0)]
+    [InlineData(4, 4, 3, (4 + 1) * 4)]
+    [InlineData(5, 3, 3, (2 + 1) * 4)]
+    [InlineData(1024, 600, 11, -1)]
+    public void Levels_halve_down_to_one_pixel(int w, int h, int levels, long below)
+    {
+        Assert.Equal(levels, MipChain.Levels(w, h));
+        var chain = MipChain.Below(new byte[w * h * 4], w, h);
+        Assert.Equal(MipChain.BytesBelow(w, h), chain.Length);
+        if (below >= 0) Assert.Equal(below, chain.Length);
+    }
+
+    [Fact]
+    public void Each_pixel_is_the_mean_of_the_2x2_block_above_it()
+    {
+        // 3x2, one channel shown (the others zero): 0 8 100 / 4 12 200; the odd last column falls away as on a GPU.
+        byte[] v = [0, 8, 100, 4, 12, 200];
+        var rgba = new byte[3 * 2 * 4];
+        for (int i = 0; i < v.Length; i++) rgba[i * 4] = v[i];
+        var chain = MipChain.Below(rgba, 3, 2);
+        Assert.Equal(new byte[] { 6, 0, 0, 0 }, chain);
+    }
+}
