@@ -57,6 +57,7 @@ public sealed class DesktopSession : IDisposable
         var dataDir = DataDirectory.Resolve(options.DataDir);
         _store = new JsonPreferenceStore(dataDir, log);
         StartupProfile.PrepareFolder();
+        StartupTrace.Mark("save read");
         var (w, h) = options.Device;
         var i = options.Insets;
         var device = new FixedDevice(w, h, options.Dpi, i.Top, i.Bottom, i.Left, i.Right);

@@ -24,6 +24,7 @@ public static class RaylibWindow
         SetConfigFlags(flags);
         // Opened at a size every screen has; the asked size is checked against the monitor first.
         InitWindow(540, 960, TITLE);
+        Cli.StartupTrace.Mark("GL context");
         if (!IsWindowReady()) throw new WindowException("Could not open a window on this display; ZANDOVA needs a desktop session (or xvfb-run).");
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game; Ctrl+Q and closing the window quit.
         SetWindowMinSize(180, 320);
