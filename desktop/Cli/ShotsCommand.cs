@@ -24,6 +24,10 @@ public static class ShotsCommand
     public static Command Create()
     {
         var folder = new Argument<string>("folder") { Description = "Folder to write the pictures into" };
+        folder.Validators.Add(r =>
+        {
+            if (string.IsNullOrEmpty(r.GetValueOrDefault<string>())) r.AddError("shots needs a folder to write into");
+        });
         var compare = CliOptions.NonEmpty(new Option<string?>("--compare")
         {
             Description = "Folder of pictures taken the same way (another build) to compare with",
@@ -43,6 +47,16 @@ public static class ShotsCommand
 
     private static int Run(DesktopOptions options, string folder, string? compare)
     {
+        string target;
+        try
+        {
+            target = Directory.CreateDirectory(folder).FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"shots: could not make {folder}: {e.Message}");
+            return 1;
+        }
         var data = Directory.CreateTempSubdirectory("zandova-shots-").FullName;
         try
         {
@@ -54,7 +68,7 @@ public static class ShotsCommand
             // The reminders question answered, so the machine shows whole.
             var answered = new NotificationSchedule { Permission = DesktopNotifications.DENIED };
             AtomicFile.WriteAllBytes(Path.Combine(data, NotificationSchedule.FILE_NAME), answered.ToBytes());
-            var files = Take(options, Directory.CreateDirectory(folder).FullName);
+            var files = Take(options, target);
             if (files is null) return 1;
             foreach (var f in files) Console.Out.WriteLine(f);
             if (compare is null) return 0;

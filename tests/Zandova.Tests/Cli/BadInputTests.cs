@@ -27,6 +27,8 @@ public class BadInputTests
     [InlineData("--device", "99999x99999", "--screenshot", "f.png")]
     [InlineData("--window", "99999x99999")]
     [InlineData("notifications", "list", "--data-dir", "")]
+    [InlineData("shots", "")]
+    [InlineData("shots", "out", "--compare", "")]
     public void A_bad_option_is_one_line_and_the_usage_hint_with_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Zandova(args);
