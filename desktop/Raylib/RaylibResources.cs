@@ -134,6 +134,7 @@ public sealed class RaylibResources : IResources, IDisposable
         _atlasPlaces = atlas.Places;
         return true;
     }
+
     public FontFace? FallbackFace { get; }
     public TtfTextMeasurer Measurer { get; }
 

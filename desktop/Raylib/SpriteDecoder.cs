@@ -44,6 +44,7 @@ public sealed record DecodedSet(Dictionary<string, DecodedSprite> Sprites, Decod
 /// Started before the window opens; <see cref="Take"/> waits for the rest. The art comes in two sizes:
 /// Images/NAME.png at 2 pixels per design unit and Images/half/NAME.png at 1, for windows that show a
 /// unit at fewer than <see cref="HALF_BELOW"/> pixels; a sprite without a half-size copy loads whole.
+/// The small sprites come from the atlas of that size instead (Images/atlas/), decoded as one picture.
 /// </summary>
 public sealed class SpriteDecoder
 {
@@ -92,6 +93,7 @@ public sealed class SpriteDecoder
             .OrderByDescending(f => new FileInfo(f).Length).ToArray();
         var decoded = new DecodedSprite?[files.Length];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        // Index -1, taken first, is the atlas.
         Parallel.For(places is null ? 0 : -1, files.Length, options, i =>
         {
             if (i < 0) atlas = DecodeAtlas(atlasFile!, places!);
