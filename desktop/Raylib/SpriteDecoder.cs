@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -93,11 +94,12 @@ public sealed class SpriteDecoder
             .OrderByDescending(f => new FileInfo(f).Length).ToArray();
         var decoded = new DecodedSprite?[files.Length];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
-        // Index -1, taken first, is the atlas.
-        Parallel.For(places is null ? 0 : -1, files.Length, options, i =>
+        // Handed out one at a time in order, so the largest start first; index -1, the first, is the atlas.
+        Parallel.ForEach(Partitioner.Create(places is null ? 0 : -1, files.Length, 1), options, range =>
         {
-            if (i < 0) atlas = DecodeAtlas(atlasFile!, places!);
-            else decoded[i] = Decode(files[i], half);
+            for (int i = range.Item1; i < range.Item2; i++)
+                if (i < 0) atlas = DecodeAtlas(atlasFile!, places!);
+                else decoded[i] = Decode(files[i], half);
         });
         foreach (var d in decoded)
             if (d is not null) result[d.File] = d;

@@ -112,25 +112,18 @@ def paeth(a, b, c):
 
 
 def filtered(row, prev):
-    """The row under the filter with the smallest sum of magnitudes, the usual choice of PNG writers."""
+    """The row under the filter with the smallest sum of magnitudes, of the three cheap to undo: Average and
+    Paeth rows would make the file about 2% smaller and take the game's loader half as long again to decode."""
     n = len(row)
-    if not any(row) and not any(prev):
-        return b"\x00" + bytes(row)
     sub = bytearray(row)
     up = bytearray(n)
-    avg = bytearray(n)
-    pae = bytearray(n)
     for i in range(n):
-        a = row[i - 4] if i >= 4 else 0
-        b = prev[i]
-        c = prev[i - 4] if i >= 4 else 0
         x = row[i]
-        sub[i] = (x - a) & 0xFF
-        up[i] = (x - b) & 0xFF
-        avg[i] = (x - ((a + b) >> 1)) & 0xFF
-        pae[i] = (x - paeth(a, b, c)) & 0xFF
+        if i >= 4:
+            sub[i] = (x - row[i - 4]) & 0xFF
+        up[i] = (x - prev[i]) & 0xFF
     best = None
-    for kind, data in enumerate((row, sub, up, avg, pae)):
+    for kind, data in enumerate((row, sub, up)):
         cost = sum(v if v < 128 else 256 - v for v in data)
         if best is None or cost < best[0]:
             best = (cost, kind, data)
