@@ -50,7 +50,8 @@ public static class BenchCommand
         return command;
     }
 
-    public readonly record struct Result(double SceneMedian, double SceneP95, double TwinMedian, double TwinP95, double BytesPerFrame);
+    public readonly record struct Result(double SceneMedian, double SceneP95, double TwinMedian, double TwinP95, double BytesPerFrame,
+        int DrawCalls, int TextureSwitches, int GlDraws);
 
     /// <summary>The figures of the whole run; the reference's are null without one.</summary>
     public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, double CpuCoresAtRest, double FpsAtRest,
@@ -135,8 +136,9 @@ public static class BenchCommand
             DrawTwin(calls);
             twin[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        var (drawCalls, switches, glDraws) = calls.Tally();
         return new Result(Percentile(scene, 0.5), Percentile(scene, 0.95), Percentile(twin, 0.5), Percentile(twin, 0.95),
-            allocated / (double)frames);
+            allocated / (double)frames, drawCalls, switches, glDraws);
     }
 
     /// <summary>The window's own paced loop on the idle main screen: CPU cores used and frames a second.</summary>
@@ -221,6 +223,9 @@ public static class BenchCommand
             w.WriteNumber("twin_ms_median", Math.Round(r.TwinMedian, 4));
             w.WriteNumber("twin_ms_p95", Math.Round(r.TwinP95, 4));
             w.WriteNumber("bytes_per_frame", Math.Round(r.BytesPerFrame, 2));
+            w.WriteNumber("draw_calls", r.DrawCalls);
+            w.WriteNumber("texture_switches", r.TextureSwitches);
+            w.WriteNumber("gl_draws", r.GlDraws);
             w.WriteNumber("first_frame_ms", Math.Round(report.FirstFrameMs, 1));
             w.WriteNumber("peak_rss_mb", Math.Round(report.PeakRssMb, 1));
             w.WriteNumber("cpu_cores_at_rest", Math.Round(report.CpuCoresAtRest, 3));
@@ -266,6 +271,7 @@ public static class BenchCommand
         w.WriteLine($"twin (same Raylib calls, no element tree): median {r.TwinMedian:0.000} ms, p95 {r.TwinP95:0.000} ms");
         w.WriteLine($"scene / twin (median): {r.SceneMedian / r.TwinMedian:0.00}x (goal 1.2x or less)");
         w.WriteLine($"allocated per frame: {r.BytesPerFrame:0.##} bytes (goal 0)");
+        w.WriteLine($"one frame: {r.DrawCalls} draw calls, {r.TextureSwitches} texture switches, {r.GlDraws} GL draws");
         w.WriteLine($"process start to first frame: {report.FirstFrameMs:0} ms");
         w.WriteLine($"peak memory: {report.PeakRssMb:0.0} MB");
         w.WriteLine($"at rest, paced: {report.CpuCoresAtRest:0.00} cores, {report.FpsAtRest:0.0} frames a second");

@@ -15,6 +15,7 @@ public struct DrawCall
 {
     public DrawCallKind Kind;
     public Matrix4x4 Matrix;
+    /// <summary>The texture sampled: the sprite's, the font atlas of a glyph, the shapes texture of a rectangle.</summary>
     public Texture2D Texture;
     public Rectangle Source;
     public Rectangle Dest;
@@ -39,5 +40,30 @@ public sealed class DrawCallList
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         return ref _items[Count++];
+    }
+
+    /// <summary>
+    /// What the recorded frame costs the GL batch: drawing calls, how often the texture changes from one to
+    /// the next, and the GL draws that makes (the batch starts one at every texture change and every scissor
+    /// change, which flushes it).
+    /// </summary>
+    public (int Calls, int TextureSwitches, int GlDraws) Tally()
+    {
+        int calls = 0, switches = 0, draws = 0;
+        uint last = 0, bound = 0;
+        foreach (ref readonly var c in Items)
+        {
+            if (c.Kind is DrawCallKind.Scissor or DrawCallKind.EndScissor)
+            {
+                bound = 0;
+                continue;
+            }
+            uint id = c.Texture.Id;
+            if (calls > 0 && id != last) switches++;
+            if (id != bound) draws++;
+            last = bound = id;
+            calls++;
+        }
+        return (calls, switches, draws);
     }
 }

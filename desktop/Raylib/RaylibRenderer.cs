@@ -263,7 +263,7 @@ public sealed partial class RaylibRenderer
         {
             ref var c = ref rec.Add();
             c = default;
-            c.Kind = DrawCallKind.Rectangle; c.Matrix = m; c.Dest = dst; c.Color = color;
+            c.Kind = DrawCallKind.Rectangle; c.Matrix = m; c.Texture = GetShapesTexture(); c.Dest = dst; c.Color = color;
         }
     }
 
@@ -278,7 +278,7 @@ public sealed partial class RaylibRenderer
         {
             ref var c = ref rec.Add();
             c = default;
-            c.Kind = DrawCallKind.Glyph; c.Matrix = m; c.Font = font; c.Codepoint = codepoint; c.Position = position; c.FontSize = size; c.Color = color;
+            c.Kind = DrawCallKind.Glyph; c.Matrix = m; c.Texture = font.Texture; c.Font = font; c.Codepoint = codepoint; c.Position = position; c.FontSize = size; c.Color = color;
         }
     }
 

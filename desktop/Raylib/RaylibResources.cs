@@ -7,8 +7,8 @@ using static Raylib_cs.Raylib;
 namespace Zandova.Desktop.Raylib;
 
 /// <summary>
-/// A GPU texture behind a sprite: the sprite's pixels are <see cref="Source"/> of it, or, for a sprite
-/// kept only where it shows, the <see cref="Pieces"/>.
+/// A GPU texture behind a sprite: the sprite's pixels are <see cref="Source"/> of it (all of it, or its
+/// place in the atlas), or, for a sprite kept only where it shows, the <see cref="Pieces"/>.
 /// </summary>
 public sealed class TextureHandle
 {
@@ -43,22 +43,28 @@ public sealed class RaylibResources : IResources, IDisposable
     private readonly ILog _log;
 
     private readonly Dictionary<string, DecodedSprite> _decoded;
-    // Every sprite file uploaded so far, with its texture.
+    // Every sprite file uploaded so far, with its texture (its own, or the atlas).
     private readonly Dictionary<string, TextureHandle> _byFile = new();
+    // The small sprites' one texture, and where each is in it; swapped as a unit with the art's size.
+    private Texture2D _atlas;
+    private Dictionary<string, Rectangle> _atlasPlaces = new();
 
     /// <param name="decoded">Pictures decoded ahead, uploaded here; any other is loaded when first asked for.</param>
     public RaylibResources(string root, ILog log, SpriteDecoder? decoded = null)
     {
         _log = log;
         Half = decoded?.Half ?? false;
-        _decoded = decoded?.Take() ?? new Dictionary<string, DecodedSprite>();
+        var set = decoded?.Take();
+        _decoded = set?.Sprites ?? new Dictionary<string, DecodedSprite>();
         _files = new FileResources(root, log) { TextureLoader = LoadTextureFile, FontLoader = LoadFace };
+        if (set?.Atlas is { } atlas) UploadAtlas(atlas);
         var fallbackFile = _files.FilePath(FALLBACK_FONT, ".ttf");
         if (File.Exists(fallbackFile)) FallbackFace = (FontFace?)LoadFace(fallbackFile);
         else log.Error($"missing font: {FALLBACK_FONT}; symbols the game fonts lack will not draw");
         Measurer = new TtfTextMeasurer(FallbackFace?.Metrics);
         // Everything a spin, a win or a popup shows is on the GPU before the first frame.
         foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
+        foreach (var file in _atlasPlaces.Keys) _files.LoadSprite(ResourcePath(file));
         foreach (var left in _decoded.Values) UnloadImage(left.Image);
         _decoded.Clear();
         CHeap.ReturnFreedMemory();
@@ -87,19 +93,49 @@ public sealed class RaylibResources : IResources, IDisposable
     {
         Half = half;
         var files = _byFile.Keys.ToArray();
+        // The other atlas first: the sprites it holds need no picture of their own.
+        var oldAtlas = _atlas;
+        var atlas = SpriteDecoder.DecodeAtlas(Path.Combine(_files.Root, "Images"), half);
+        bool atlasUp = atlas is not null && UploadAtlas(atlas);
         var decoded = new DecodedSprite?[files.Length];
-        Parallel.For(0, files.Length, i => decoded[i] = SpriteDecoder.Decode(files[i], half));
+        Parallel.For(0, files.Length, i =>
+        {
+            if (!_atlasPlaces.ContainsKey(files[i])) decoded[i] = SpriteDecoder.Decode(files[i], half);
+        });
         for (int i = 0; i < files.Length; i++)
         {
             var old = _byFile[files[i]];
-            if (decoded[i] is not { } d || Upload(d) is not { } fresh) continue;
-            _textures.Remove(old);
-            UnloadTexture(old.Texture);
+            TextureHandle? fresh = _atlasPlaces.TryGetValue(files[i], out var place)
+                ? new TextureHandle(_atlas, place, null)
+                : decoded[i] is { } d ? Upload(d) : null;
+            if (fresh is null) continue;
+            if (_textures.Remove(old)) UnloadTexture(old.Texture);
             _byFile[files[i]] = fresh;
             if (_files.LoadSprite(ResourcePath(files[i])) is { } sprite) sprite.Handle = fresh;
         }
+        // Every sprite of the old atlas now has a texture of the new size.
+        if (atlasUp && oldAtlas.Id != 0) UnloadTexture(oldAtlas);
         CHeap.ReturnFreedMemory();
     }
+
+    /// <summary>Uploads the atlas as the small sprites' texture and frees its pixels; false when it could not.</summary>
+    private bool UploadAtlas(DecodedAtlas atlas)
+    {
+        var texture = LoadTextureFromImage(atlas.Image);
+        UnloadImage(atlas.Image);
+        if (!IsTextureValid(texture))
+        {
+            _log.Error($"could not upload texture {atlas.File}; its sprites load one by one");
+            return false;
+        }
+        // Each sprite is ringed by copies of its own edge, so filtering reads what it read from a texture of its own.
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        _atlas = texture;
+        _atlasPlaces = atlas.Places;
+        return true;
+    }
+
     public FontFace? FallbackFace { get; }
     public TtfTextMeasurer Measurer { get; }
 
@@ -108,8 +144,15 @@ public sealed class RaylibResources : IResources, IDisposable
 
     private object? LoadTextureFile(string file)
     {
-        if (_decoded.Remove(Path.GetFullPath(file), out var ready)) return Upload(ready);
-        var decoded = SpriteDecoder.Decode(Path.GetFullPath(file), Half);
+        file = Path.GetFullPath(file);
+        if (_atlasPlaces.TryGetValue(file, out var place))
+        {
+            var handle = new TextureHandle(_atlas, place, null);
+            _byFile[file] = handle;
+            return handle;
+        }
+        if (_decoded.Remove(file, out var ready)) return Upload(ready);
+        var decoded = SpriteDecoder.Decode(file, Half);
         if (decoded is null)
         {
             _log.Error($"could not load texture {file}");
@@ -212,6 +255,9 @@ public sealed class RaylibResources : IResources, IDisposable
     {
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
+        if (_atlas.Id != 0) UnloadTexture(_atlas);
+        _atlas = default;
+        _atlasPlaces.Clear();
         foreach (var t in _pictures) UnloadTexture(t.Texture);
         _pictures.Clear();
         foreach (var f in _faces) f.Dispose();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -23,14 +25,32 @@ public sealed class DecodedSprite
 public readonly record struct SpritePiece(Rectangle InSprite, Rectangle InTexture);
 
 /// <summary>
+/// The small sprites of one art size packed into one picture by the art scripts (Images/atlas/full.png or
+/// half.png), so they share one texture; <see cref="Places"/> says where each sprite is.
+/// </summary>
+public sealed class DecodedAtlas
+{
+    public required string File { get; init; }
+    public Image Image;
+    /// <summary>Each packed sprite's rectangle of the picture, by the sprite's own file (Images/NAME.png).</summary>
+    public required Dictionary<string, Rectangle> Places { get; init; }
+}
+
+/// <summary>Everything decoded for one art size: the atlas, when there is one, and every other sprite by file.</summary>
+public sealed record DecodedSet(Dictionary<string, DecodedSprite> Sprites, DecodedAtlas? Atlas);
+
+/// <summary>
 /// Decodes every picture of a folder in parallel (no GL context needed), so start-up only uploads.
 /// Started before the window opens; <see cref="Take"/> waits for the rest. The art comes in two sizes:
 /// Images/NAME.png at 2 pixels per design unit and Images/half/NAME.png at 1, for windows that show a
 /// unit at fewer than <see cref="HALF_BELOW"/> pixels; a sprite without a half-size copy loads whole.
+/// The small sprites come from the atlas of that size instead (Images/atlas/), decoded as one picture.
 /// </summary>
 public sealed class SpriteDecoder
 {
     public const string HALF_FOLDER = "half";
+    /// <summary>Images/atlas/full.png and half.png, each described by the .txt beside it.</summary>
+    public const string ATLAS_FOLDER = "atlas";
     /// <summary>Window pixels per design unit below which the half-size art is drawn (between its 1 and the full art's 2).</summary>
     public const float HALF_BELOW = 1.41f;
 
@@ -40,7 +60,7 @@ public sealed class SpriteDecoder
     private const int MIN_AREA = 256 * 256;
     private const float MAX_SHOWN = 0.5f;
 
-    private readonly Task<Dictionary<string, DecodedSprite>> _task;
+    private readonly Task<DecodedSet> _task;
 
     private SpriteDecoder(string folder, bool half)
     {
@@ -55,25 +75,105 @@ public sealed class SpriteDecoder
 
     public bool Half { get; }
 
-    /// <summary>Every decoded picture by full file path. Needs the caller to upload or unload each image.</summary>
-    public Dictionary<string, DecodedSprite> Take() => _task.GetAwaiter().GetResult();
+    /// <summary>Every decoded picture. Needs the caller to upload or unload each image.</summary>
+    public DecodedSet Take() => _task.GetAwaiter().GetResult();
 
-    /// <summary>Every sprite file of the folder, decoded in the given size, by full file path.</summary>
-    public static Dictionary<string, DecodedSprite> DecodeAll(string folder, bool half)
+    /// <summary>Every sprite file of the folder in the given size: the atlas's from the atlas, the rest by full file path.</summary>
+    public static DecodedSet DecodeAll(string folder, bool half)
     {
         var result = new Dictionary<string, DecodedSprite>();
-        if (!Directory.Exists(folder)) return result;
+        if (!Directory.Exists(folder)) return new DecodedSet(result, null);
+        var (atlasFile, places) = ReadAtlas(folder, half);
+        var listed = places?.Keys.ToArray();
+        DecodedAtlas? atlas = null;
         // Largest first, on a few cores: a decode holds its file, the inflated rows and the pixels at once,
-        // so a few at a time keep the peak memory down and the largest do not finish last.
+        // so a few at a time keep the peak memory down and the largest do not finish last. The atlas is the largest.
         var files = Directory.GetFiles(folder, "*.png", SearchOption.TopDirectoryOnly)
+            .Select(Path.GetFullPath).Where(f => places?.ContainsKey(f) != true)
             .OrderByDescending(f => new FileInfo(f).Length).ToArray();
         var decoded = new DecodedSprite?[files.Length];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
-        Parallel.For(0, files.Length, options, i => decoded[i] = Decode(Path.GetFullPath(files[i]), half));
+        // Handed out one at a time in order, so the largest start first; index -1, the first, is the atlas.
+        Parallel.ForEach(Partitioner.Create(places is null ? 0 : -1, files.Length, 1), options, range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++)
+                if (i < 0) atlas = DecodeAtlas(atlasFile!, places!);
+                else decoded[i] = Decode(files[i], half);
+        });
         foreach (var d in decoded)
             if (d is not null) result[d.File] = d;
+        // Without the atlas's picture its sprites load one by one, and so does a sprite its picture cannot hold.
+        if (listed is not null)
+            foreach (var file in listed)
+                if (atlas?.Places.ContainsKey(file) != true && Decode(file, half) is { } d) result[d.File] = d;
         CHeap.ReturnFreedMemory();
-        return result;
+        return new DecodedSet(result, atlas);
+    }
+
+    /// <summary>The atlas of the given size (half falls back to full, as a sprite does), decoded; null when there is none.</summary>
+    public static DecodedAtlas? DecodeAtlas(string folder, bool half)
+    {
+        var (file, places) = ReadAtlas(folder, half);
+        return places is null ? null : DecodeAtlas(file!, places);
+    }
+
+    private static DecodedAtlas? DecodeAtlas(string file, Dictionary<string, Rectangle> places)
+    {
+        var image = LoadImage(file);
+        if (!IsImageValid(image)) return null;
+        // A place outside the picture would draw whatever lies there: that sprite loads on its own instead.
+        foreach (var sprite in places.Keys.ToArray())
+        {
+            var r = places[sprite];
+            if (r.X + r.Width > image.Width || r.Y + r.Height > image.Height) places.Remove(sprite);
+        }
+        return new DecodedAtlas { File = file, Image = image, Places = places };
+    }
+
+    /// <summary>
+    /// The atlas picture and its places by sprite file, from its description: lines "NAME X Y WIDTH HEIGHT"
+    /// in pixels of the picture, and a "border N" line; a sprite listed without its Images/NAME.png is left out.
+    /// </summary>
+    public static (string? File, Dictionary<string, Rectangle>? Places) ReadAtlas(string folder, bool half)
+    {
+        foreach (var size in half ? ["half", "full"] : new[] { "full" })
+        {
+            var description = Path.Combine(folder, ATLAS_FOLDER, size + ".txt");
+            var picture = Path.ChangeExtension(description, ".png");
+            if (!System.IO.File.Exists(description) || !System.IO.File.Exists(picture)) continue;
+            string[] lines;
+            try
+            {
+                lines = System.IO.File.ReadAllLines(description);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            var places = new Dictionary<string, Rectangle>();
+            var v = new int[4];
+            foreach (var line in lines)
+            {
+                var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (p.Length != 5 || !IsName(p[0])) continue;
+                bool ok = true;
+                for (int i = 0; i < 4 && ok; i++)
+                    ok = int.TryParse(p[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out v[i]);
+                if (!ok || v[2] == 0 || v[3] == 0) continue;
+                var sprite = Path.GetFullPath(Path.Combine(folder, p[0] + ".png"));
+                if (System.IO.File.Exists(sprite)) places[sprite] = new Rectangle(v[0], v[1], v[2], v[3]);
+            }
+            return (picture, places);
+        }
+        return (null, null);
+    }
+
+    // A sprite's own name: nothing that could reach outside the folder.
+    private static bool IsName(string s)
+    {
+        foreach (char c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') return false;
+        return s.Length > 0;
     }
 
     /// <summary>The sprite of <paramref name="file"/> (Images/NAME.png), from its half-size copy when asked and there is one.</summary>

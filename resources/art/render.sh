@@ -1,6 +1,7 @@
 #!/bin/sh
 # Renders every sprite: art/gen.py writes the SVG sources, rsvg-convert turns
 # them into Images/NAME.png, and the nine-slice borders go to Images/NAME.slice.
+# art/atlas.py packs the small sprites into Images/atlas/full.png and half.png.
 # Safe to run again: it only overwrites its own outputs. Run as root (apt).
 set -e
 ART=$(cd "$(dirname "$0")" && pwd)
@@ -13,7 +14,8 @@ mkdir -p "$IMG"
 
 # the sprites use the game's own fonts; point fontconfig at them
 FCDIR=$(mktemp -d)
-trap 'rm -rf "$FCDIR"' EXIT
+STAGE=$(mktemp -d)
+trap 'rm -rf "$FCDIR" "$STAGE"' EXIT
 cat > "$FCDIR/fonts.conf" <<XML
 <?xml version="1.0"?>
 <!DOCTYPE fontconfig SYSTEM "fonts.dtd">
@@ -27,9 +29,12 @@ export FONTCONFIG_FILE="$FCDIR/fonts.conf"
 
 python3 "$ART/gen.py"
 mkdir -p "$IMG/half"
+# The half-size copies of the sprites the atlas holds are only rendered for it.
+PACKED=" $(python3 "$ART/atlas.py" names "$ART/svg/sizes.txt" | tr '\n' ' ') "
 while read -r name w h; do
   # a name with a folder (Ads/NAME) renders under resources/, beside Images/
   case "$name" in */*) out="$RES/$name.png"; half="" ; mkdir -p "$(dirname "$out")" ;; *) out="$IMG/$name.png"; half="$IMG/half/$name.png" ;; esac
+  case "$PACKED" in *" $name "*) half="$STAGE/$name.png"; rm -f "$IMG/half/$name.png" ;; esac
   rsvg-convert -w "$w" -h "$h" -o "$out" "$ART/svg/$name.svg"
   # Sprites again at half size, for windows that show a design unit at less than 1.4 pixels:
   # drawn near their own size there, they need no mipmaps. Each is the full-size picture's 2x2
@@ -39,6 +44,7 @@ done < "$ART/svg/sizes.txt"
 while read -r name borders; do
   echo "$borders" > "$IMG/$name.slice"
 done < "$ART/svg/slices.txt"
+python3 "$ART/atlas.py" pack "$ART/svg/sizes.txt" "$IMG" "$STAGE" "$IMG/atlas"
 # the desktop icon at the usual hicolor sizes, for installs
 for n in 16 24 32 48 64 128 256 512; do
   mkdir -p "$RES/icons/hicolor/${n}x${n}/apps"
