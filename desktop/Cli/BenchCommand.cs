@@ -55,7 +55,7 @@ public static class BenchCommand
 
     /// <summary>The figures of the whole run; the reference's are null without one.</summary>
     public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, double CpuCoresAtRest, double FpsAtRest,
-        double FirstWinWorstMs, int FirstWinSpins, ReferenceBench.Figures? Reference);
+        double FirstWinWorstMs, int FirstWinSpins, double NextWinWorstMs, ReferenceBench.Figures? Reference);
 
     private static int Run(DesktopOptions options, int frames, bool json, bool banner, string? referenceDir)
     {
@@ -91,12 +91,14 @@ public static class BenchCommand
             StartupTrace.Mark("frames timed");
             var (cores, fps) = MeasureRest(host, REST_SECONDS);
             var (worst, spins) = MeasureFirstWin(session);
+            // The same for the win after: what the first costs beyond any win is the difference.
+            var (next, _) = MeasureFirstWin(session);
             int width = GetRenderWidth(), height = GetRenderHeight();
             session.Dispose();
             // Built and run once the game's window is closed, one program at a time.
             if (referenceDir is not null) reference = ReferenceBench.Prepare(referenceDir, Console.Error);
             var figures = reference?.Run(width, height, frames, REST_SECONDS);
-            report = new Report(result, firstFrame, peak, cores, fps, worst, spins, figures);
+            report = new Report(result, firstFrame, peak, cores, fps, worst, spins, next, figures);
         }
         finally
         {
@@ -232,6 +234,7 @@ public static class BenchCommand
             w.WriteNumber("fps_at_rest", Math.Round(report.FpsAtRest, 1));
             WriteNumberOrNull(w, "first_win_worst_ms", report.FirstWinWorstMs, 3);
             w.WriteNumber("first_win_spins", report.FirstWinSpins);
+            WriteNumberOrNull(w, "next_win_worst_ms", report.NextWinWorstMs, 3);
             if (report.Reference is { } f)
             {
                 w.WriteStartObject("reference");
@@ -248,6 +251,7 @@ public static class BenchCommand
                 WriteNumberOrNull(w, "peak_rss_mb", report.PeakRssMb / f.PeakRssMb, 3);
                 WriteNumberOrNull(w, "cpu_cores_at_rest", report.CpuCoresAtRest / f.CpuCoresAtRest, 3);
                 WriteNumberOrNull(w, "first_win_worst_over_rest_p95", report.FirstWinWorstMs / r.SceneP95, 3);
+                WriteNumberOrNull(w, "next_win_worst_over_rest_p95", report.NextWinWorstMs / r.SceneP95, 3);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -278,6 +282,8 @@ public static class BenchCommand
         w.WriteLine(report.FirstWinSpins > 0
             ? $"first win (spin {report.FirstWinSpins}): worst frame {report.FirstWinWorstMs:0.000} ms, {report.FirstWinWorstMs / r.SceneP95:0.00}x the p95 at rest (goal 1.5x or less)"
             : $"no win within {MAX_SPINS_FOR_A_WIN} spins");
+        if (double.IsFinite(report.NextWinWorstMs))
+            w.WriteLine($"the win after: worst frame {report.NextWinWorstMs:0.000} ms, {report.NextWinWorstMs / r.SceneP95:0.00}x the p95 at rest");
         if (report.Reference is { } f)
         {
             w.WriteLine("reference program, same run:");

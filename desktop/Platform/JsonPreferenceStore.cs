@@ -9,7 +9,8 @@ namespace Zandova.Desktop.Platform;
 /// The platform preference map in one file, <c>prefs.json</c>: a JSON object of entry names and stored texts.
 /// Every write goes to a temporary file in the same folder, is flushed to disk and then renamed over the
 /// old file, so a kill or power cut leaves either the old or the new file whole. Changes reach the file on
-/// <see cref="Save"/>, on <see cref="Dispose"/> or process exit, and otherwise within a second once changes stop.
+/// <see cref="Save"/> (on a background thread with <see cref="WriteInBackground"/>), on <see cref="Dispose"/>
+/// or process exit, and otherwise within a second once changes stop.
 /// A member that is not a text is one damaged entry (it reads as absent); a file that is not a JSON object,
 /// not a regular file or far too large is moved aside, and when it cannot be, the store refuses to start
 /// rather than write over it.
@@ -41,6 +42,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private bool _writeFailing;
     private volatile string? _saveProblem;
     private bool _disposed;
+    // Snapshots are numbered as they are taken; a write never replaces a later one's file.
+    private long _taken;
+    private long _written;
+    private Task _writing = Task.CompletedTask;
+    private readonly object _writingLock = new();
 
     /// <summary>Throws DataFolderException (one line for the player) when the folder or file cannot be used safely.</summary>
     public JsonPreferenceStore(string directory, ILog log)
@@ -92,7 +98,40 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    public void Save() => Flush();
+    /// <summary>
+    /// Save takes the snapshot at once but writes it on a background thread, so a settlement's write never
+    /// holds up a frame (the window); Dispose and process exit still wait for it. Off, Save writes before it
+    /// returns (autoplay reads the outcome right after).
+    /// </summary>
+    public bool WriteInBackground { get; init; }
+
+    public void Save()
+    {
+        if (!WriteInBackground)
+        {
+            Flush();
+            return;
+        }
+        byte[] json;
+        long number;
+        lock (_mapLock)
+        {
+            if (!_dirty) return;
+            json = Serialize();
+            number = ++_taken;
+            _dirty = false;
+        }
+        lock (_writingLock)
+            _writing = _writing.ContinueWith(_ => Write(json, number), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void WaitForWrites()
+    {
+        Task writing;
+        lock (_writingLock) writing = _writing;
+        writing.Wait();
+    }
 
     public void Dispose()
     {
@@ -106,6 +145,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         {
             if (_timer.Dispose(done)) done.WaitOne();
         }
+        WaitForWrites();
         Flush();
     }
 
@@ -135,7 +175,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private void OnProcessExit(object? sender, EventArgs e) => Flush();
+    private void OnProcessExit(object? sender, EventArgs e)
+    {
+        WaitForWrites();
+        Flush();
+    }
 
     /// <summary>
     /// Writes the map if it changed; false when the write failed (the map stays dirty). The timer writes only
@@ -149,6 +193,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         lock (_fileLock)
         {
             byte[] json;
+            long number;
             lock (_mapLock)
             {
                 if (!_dirty) return true;
@@ -158,11 +203,23 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
                     return true;
                 }
                 json = Serialize();
+                number = ++_taken;
                 _dirty = false;
             }
+            return Write(json, number);
+        }
+    }
+
+    /// <summary>Writes snapshot <paramref name="number"/> unless a later one is on disk; false when the write failed (the map stays dirty).</summary>
+    private bool Write(byte[] json, long number)
+    {
+        lock (_fileLock)
+        {
+            if (number <= _written) return true;
             try
             {
                 AtomicFile.WriteAllBytes(_path, json);
+                _written = number;
                 if (_writeFailing) _log.Info($"Preferences are written to {_path} again.");
                 _writeFailing = false;
                 _saveProblem = null;
@@ -170,7 +227,12 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                lock (_mapLock) _dirty = true;
+                lock (_mapLock)
+                {
+                    _dirty = true;
+                    // Retried by the timer: the disk may come back.
+                    ArmTimer();
+                }
                 if (!_writeFailing) _log.Error($"Could not write preferences to {_path}: {e.Message}");
                 _writeFailing = true;
                 _saveProblem = Reason(e);

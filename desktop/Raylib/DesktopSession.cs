@@ -55,7 +55,8 @@ public sealed class DesktopSession : IDisposable
         var resourceRoot = FileResources.Locate();
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
-        _store = new JsonPreferenceStore(dataDir, log);
+        // A settlement saves in the frame it ends; the write itself runs beside the frames.
+        _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true };
         StartupProfile.PrepareFolder();
         StartupTrace.Mark("save read");
         var (w, h) = options.Device;

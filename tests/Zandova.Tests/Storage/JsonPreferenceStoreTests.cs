@@ -31,6 +31,24 @@ public class JsonPreferenceStoreTests
     }
 
     [Fact]
+    public void Background_saves_land_in_order_and_dispose_waits_for_them()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File(JsonPreferenceStore.FILE_NAME);
+        using (var store = new JsonPreferenceStore(dir.Path, new ListLog()) { WriteInBackground = true })
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                store.SetString("Credit", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                store.SetString("Spins", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                store.Save();
+            }
+        }
+        // Every snapshot was whole, and the last one is what stays.
+        Assert.Equal(new Dictionary<string, string> { ["Credit"] = "199", ["Spins"] = "199" }, ReadFile(file));
+    }
+
+    [Fact]
     public void Entries_survive_into_a_new_instance_and_the_file_holds_exactly_them()
     {
         using var dir = new TempFolder();
