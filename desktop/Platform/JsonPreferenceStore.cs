@@ -45,8 +45,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     // Snapshots are numbered as they are taken; a write never replaces a later one's file.
     private long _taken;
     private long _written;
-    private Task _writing = Task.CompletedTask;
-    private readonly object _writingLock = new();
+    private readonly BackgroundWrites _writes = new();
 
     /// <summary>Throws DataFolderException (one line for the player) when the folder or file cannot be used safely.</summary>
     public JsonPreferenceStore(string directory, ILog log)
@@ -121,16 +120,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             number = ++_taken;
             _dirty = false;
         }
-        lock (_writingLock)
-            _writing = _writing.ContinueWith(_ => Write(json, number), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
-    }
-
-    private void WaitForWrites()
-    {
-        Task writing;
-        lock (_writingLock) writing = _writing;
-        writing.Wait();
+        _writes.Queue(() => Write(json, number));
     }
 
     public void Dispose()
@@ -145,7 +135,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         {
             if (_timer.Dispose(done)) done.WaitOne();
         }
-        WaitForWrites();
+        _writes.Wait();
         Flush();
     }
 
@@ -177,7 +167,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 
     private void OnProcessExit(object? sender, EventArgs e)
     {
-        WaitForWrites();
+        _writes.Wait();
         Flush();
     }
 

@@ -34,17 +34,27 @@ public sealed class GameReports
 
     private sealed record Unlock(double Progress, DateTime? UnlockedAt);
 
-    public GameReports(string directory, ILog log)
+    public GameReports(string directory, ILog log, bool writeInBackground = false)
     {
         _log = log;
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, FILE_NAME);
         Load();
+        if (!writeInBackground) return;
+        _writes = new BackgroundWrites();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => _writes.Wait();
     }
+
+    // In the window a winning spin's report is written beside the frames; null writes before returning.
+    private readonly BackgroundWrites? _writes;
+    private readonly object _fileLock = new();
 
     public string FilePath => _path;
 
-    /// <summary>Records a score; written before it returns.</summary>
+    /// <summary>Blocks until the queued writes are on disk (at once when writing in place).</summary>
+    public void WaitForWrites() => _writes?.Wait();
+
+    /// <summary>Records a score; written before it returns, or queued when writing in the background.</summary>
     public void AddScore(string leaderboardId, long score, DateTime utc)
     {
         lock (_lock)
@@ -93,20 +103,31 @@ public sealed class GameReports
         lock (_lock) return _achievements.TryGetValue(achievementId, out var u) ? u.UnlockedAt : null;
     }
 
-    // Caller holds _lock. A failed write keeps the reports in memory; the next report writes them all again.
+    // Caller holds _lock, so snapshots are taken, and queued, in order. A failed write keeps the reports in
+    // memory; the next report writes them all again.
     private void Write()
     {
-        try
+        var bytes = Serialize();
+        if (_writes is null) WriteFile(bytes);
+        else _writes.Queue(() => WriteFile(bytes));
+    }
+
+    private void WriteFile(byte[] bytes)
+    {
+        lock (_fileLock)
         {
-            AtomicFile.WriteAllBytes(_path, Serialize());
-            if (_writeFailing) _log.Info($"Game-services reports are written to {_path} again.");
-            _writeFailing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Once per failing stretch: every winning spin reports again.
-            if (!_writeFailing) _log.Error($"Could not write game-services reports to {_path}: {e.Message}");
-            _writeFailing = true;
+            try
+            {
+                AtomicFile.WriteAllBytes(_path, bytes);
+                if (_writeFailing) _log.Info($"Game-services reports are written to {_path} again.");
+                _writeFailing = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Once per failing stretch: every winning spin reports again.
+                if (!_writeFailing) _log.Error($"Could not write game-services reports to {_path}: {e.Message}");
+                _writeFailing = true;
+            }
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>The provider for this desktop user, with the automatic sign-in's answer from the environment.</summary>
     public static LocalGameServices ForDesktopUser(string dataDirectory, IClock clock, ILog log) =>
-        new(new GameReports(dataDirectory, log), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
+        new(new GameReports(dataDirectory, log, writeInBackground: true), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
 
     internal static SignInStatus ParseSignIn(string? setting, ILog log)
     {

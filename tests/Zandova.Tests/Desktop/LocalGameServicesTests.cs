@@ -36,6 +36,19 @@ public class GameReportsTests
     }
 
     [Fact]
+    public void Reports_written_in_the_background_land_in_order()
+    {
+        using var dir = new TempFolder();
+        var reports = new GameReports(dir.Path, new ListLog(), writeInBackground: true);
+        for (int i = 1; i <= 100; i++) reports.AddScore(BOARD, i, T0.AddMinutes(i));
+        reports.AddProgress(SEVEN, 1.0, T0);
+        reports.WaitForWrites();
+        var again = new GameReports(dir.Path, new ListLog());
+        Assert.Equal(100, again.Best(BOARD)?.Score);
+        Assert.Equal(T0, again.UnlockedAt(SEVEN));
+    }
+
+    [Fact]
     public void An_unlock_is_kept_once_with_its_first_date()
     {
         using var dir = new TempFolder();
