@@ -15,7 +15,6 @@ public partial class Game
     public const int MAX_CACHE_NAME_BYTES = 255;
 
     private static readonly Color BANNER_DIM = new(0, 0, 0, 0.3f);
-    private static readonly Color DOWNLOAD_OUTLINE = new(0, 0, 0, 0.7f);
 
     private static readonly Dictionary<string, string> LANGUAGE_CODES = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -148,7 +147,7 @@ public partial class Game
 
         var label = CreateLabel("Download Label", BOLD_FONT, DOWNLOAD_TEXT, 42, Color.White, new Vector2(360, 80),
             TextAnchor.MiddleCenter, 1);
-        label.AddComponent(new Outline { EffectColor = DOWNLOAD_OUTLINE });
+        label.AddComponent(new Outline { EffectColor = LABEL_OUTLINE });
         label.SetParent(download);
         label.LocalPosition = Vector2.Zero;
 

@@ -13,7 +13,6 @@ public partial class Game
     private static readonly Vector2 POPUP_SIZE = new(540, 320);
     private static readonly Vector2 DIALOG_BUTTON_SIZE = new(220, 60);
     private static readonly Vector2 DIALOG_BUTTON_LABEL_SIZE = new(200, 60);
-    private static readonly Color LABEL_OUTLINE = new(0, 0, 0, 0.7f);
 
     /// <summary>An alert with one button; stays until the button is pressed.</summary>
     public void ShowAlert(Element view, string title, string body, string ok, Action? callback)

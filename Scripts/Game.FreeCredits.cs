@@ -46,7 +46,7 @@ public partial class Game
             NUMBER_OUTLINE, TextAnchor.MiddleRight);
         creditNumber_free = credit.Element.AddComponent<Number>();
         creditNumber_free.SetNumber(_credit);
-        CreatePopupLabel(display, "CreditLabel", COMMON_FONT, "CREDIT", 30, Color.White, digits, Vector2.Zero, CAPTION_OUTLINE, TextAnchor.MiddleLeft);
+        CreatePopupLabel(display, "CreditLabel", COMMON_FONT, "CREDIT", 30, Color.White, digits, Vector2.Zero, LABEL_OUTLINE, TextAnchor.MiddleLeft);
 
         var hourly = BonusButton(popup, "HourlyObject", new Vector2(0, 50), "HOURLY FREE CREDITS", isHourly ? COLLECT_NOW : "00:00:00");
         var daily = BonusButton(popup, "DailyObject", new Vector2(0, -70), "DAILY FREE CREDITS", isDaily ? COLLECT_NOW : "00:12:12");
@@ -54,32 +54,33 @@ public partial class Game
         var video = CreatePopupButton(popup, "RwardAds", "Images/bt_green", new Vector2(480, 110), new Vector2(0, -195), null, "Images/bt_gray");
         CreatePopupLabel(video, "", COMMON_FONT,
             "WATCH VIDEO &        \n     GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture) + " CREDITS",
-            35, Color.White, new Vector2(400, 100), Vector2.Zero, CAPTION_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
+            35, Color.White, new Vector2(400, 100), Vector2.Zero, LABEL_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
 
-        _hourlyButton = hourly.Button;
-        _hourlyText = hourly.Status;
-        _hourlyButton.Interactable = isHourly;
-        _hourlyButton.AddListener(OnHourlyCollect);
-        _hourlyTimer = hourly.Button.Element.AddComponent<Timer>();
-        _hourlyTimer.SetTimer(_hourlyDate, _hourlyText, OnHourlyReady, "", COUNTDOWN_FORMAT);
-
-        _dailyButton = daily.Button;
-        _dailyText = daily.Status;
-        _dailyButton.Interactable = isDaily;
-        _dailyButton.AddListener(OnDailyCollect);
-        _dailyTimer = daily.Button.Element.AddComponent<Timer>();
-        _dailyTimer.SetTimer(_dailyDate, _dailyText, OnDailyReady, "", COUNTDOWN_FORMAT);
+        (_hourlyButton, _hourlyText) = hourly;
+        _hourlyTimer = WireBonus(hourly, isHourly, OnHourlyCollect, _hourlyDate, OnHourlyReady);
+        (_dailyButton, _dailyText) = daily;
+        _dailyTimer = WireBonus(daily, isDaily, OnDailyCollect, _dailyDate, OnDailyReady);
 
         _rewardedAds = video.AddComponent<RewardedAdsScript>();
         _rewardedAds.LoadAd();
         video.GetComponent<Button>()!.AddListener(OnVideoPress);
     }
 
+    /// <summary>A bonus button pressable when its bonus is due, and the countdown to it in its status line.</summary>
+    private static Timer WireBonus((Button Button, Text Status) bonus, bool due, Action collect, DateTime date, Action ready)
+    {
+        bonus.Button.Interactable = due;
+        bonus.Button.AddListener(collect);
+        var timer = bonus.Button.Element.AddComponent<Timer>();
+        timer.SetTimer(date, bonus.Status, ready, "", COUNTDOWN_FORMAT);
+        return timer;
+    }
+
     private (Button Button, Text Status) BonusButton(Element popup, string name, Vector2 position, string caption, string status)
     {
         var button = CreatePopupButton(popup, name, "Images/bt_blue", BONUS_BUTTON_SIZE, position, null, "Images/bt_gray");
-        CreatePopupLabel(button, "", COMMON_FONT, caption, 27, Color.White, BONUS_LABEL_SIZE, new Vector2(0, 22), CAPTION_OUTLINE);
-        var text = CreatePopupLabel(button, "", COMMON_FONT, status, 40, Color.White, BONUS_LABEL_SIZE, new Vector2(0, -12), CAPTION_OUTLINE);
+        CreatePopupLabel(button, "", COMMON_FONT, caption, 27, Color.White, BONUS_LABEL_SIZE, new Vector2(0, 22), LABEL_OUTLINE);
+        var text = CreatePopupLabel(button, "", COMMON_FONT, status, 40, Color.White, BONUS_LABEL_SIZE, new Vector2(0, -12), LABEL_OUTLINE);
         return (button.GetComponent<Button>()!, text);
     }
 

@@ -15,8 +15,6 @@ public partial class Game
     private static readonly Vector2 OPTION_BUTTON_SIZE = new(480, 80);
     private static readonly Vector2 OPTION_LABEL_SIZE = new(400, 80);
     private static readonly Vector2 SMALL_BUTTON_SIZE = new(240, 60);
-    private static readonly Color OPTIONS_TITLE_COLOR = new(196 / 255f, 48 / 255f, 0, 1);
-    private static readonly Color OPTIONS_TITLE_OUTLINE = new(1, 1, 0, 0.7f);
     private static readonly Color SOUND_OFF_COLOR = new(1, 1, 0.7f, 1);
 
     internal Element? _optionsPopup;
@@ -33,25 +31,25 @@ public partial class Game
         _optionsPopup = popup;
 
         CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(270, 400), OnCloseSettings);
-        var (title, _) = CreateLabelText("", TITLE_FONT, "OPTIONS", 65, OPTIONS_TITLE_COLOR, new Vector2(400, 140), TextAnchor.MiddleCenter, 1);
-        title.AddComponent(new Outline { EffectColor = OPTIONS_TITLE_OUTLINE, EffectDistance = new Vector2(2, -2) });
+        var (title, _) = CreateLabelText("", TITLE_FONT, "OPTIONS", 65, SCREEN_TITLE_COLOR, new Vector2(400, 140), TextAnchor.MiddleCenter, 1);
+        title.AddComponent(new Outline { EffectColor = SCREEN_TITLE_OUTLINE, EffectDistance = new Vector2(2, -2) });
         Attach(title, popup, new Vector2(0, 335));
 
         var sound = CreatePopupButton(popup, "SoundEffect", isSound ? "Images/bt_green" : "Images/bt_gray", OPTION_BUTTON_SIZE,
             new Vector2(0, 240), null);
         btn_image = sound.GetComponent<Image>();
         btn_text = CreatePopupLabel(sound, "", BOLD_FONT, isSound ? "SOUND ON" : "SOUND OFF", 35, isSound ? Color.White : SOUND_OFF_COLOR,
-            OPTION_LABEL_SIZE, Vector2.Zero, CAPTION_OUTLINE);
+            OPTION_LABEL_SIZE, Vector2.Zero, LABEL_OUTLINE);
         sound.GetComponent<Button>()!.AddListener(OnSoundToggle);
 
         OptionButton(popup, "Achievement", "Images/bt_green", "ACHIEVEMENTS", new Vector2(0, 140), OnAchievement);
         OptionButton(popup, "Leaderboard", "Images/bt_green", "LEADERBOARD", new Vector2(0, OPTIONS_POPUP_SIZE.Y * 0.5f - 360), OnLeaderBoard);
         OptionButton(popup, "", "Images/bt_blue", "★★ MORE GAMES ★★", new Vector2(0, -60), OnCompany);
         CreatePopupLabel(popup, "", COMMON_FONT, OPTIONS_REVIEW_TEXT, 30, Color.White, new Vector2(480, 200), new Vector2(0, -200),
-            CAPTION_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
+            LABEL_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
         OptionButton(popup, "Review", "Images/bt_blue", "WRITE A REVIEW", new Vector2(0, -300), OnReview);
         CreatePopupLabel(popup, "Version", BOLD_FONT, "Ver " + PROJECT_VERSION, 20, Color.White, new Vector2(400, 50), new Vector2(0, -360),
-            CAPTION_OUTLINE);
+            LABEL_OUTLINE);
 
         // Both asked once, while the popup is built.
         if (_adMob is not null && _adMob.IsPrivacyOptionRequired())
@@ -63,13 +61,13 @@ public partial class Game
     private void OptionButton(Element popup, string name, string sprite, string caption, Vector2 position, Action onPress)
     {
         var button = CreatePopupButton(popup, name, sprite, OPTION_BUTTON_SIZE, position, onPress);
-        CreatePopupLabel(button, "", BOLD_FONT, caption, 35, Color.White, OPTION_LABEL_SIZE, Vector2.Zero, CAPTION_OUTLINE);
+        CreatePopupLabel(button, "", BOLD_FONT, caption, 35, Color.White, OPTION_LABEL_SIZE, Vector2.Zero, LABEL_OUTLINE);
     }
 
     private static void SmallOptionButton(Element popup, string name, string caption, Vector2 position, Action onPress)
     {
         var button = CreatePopupButton(popup, name, "Images/bt_gray", SMALL_BUTTON_SIZE, position, onPress);
-        CreatePopupLabel(button, name, BOLD_FONT, caption, 24, Color.White, SMALL_BUTTON_SIZE, new Vector2(0, 3), CAPTION_OUTLINE);
+        CreatePopupLabel(button, name, BOLD_FONT, caption, 24, Color.White, SMALL_BUTTON_SIZE, new Vector2(0, 3), LABEL_OUTLINE);
     }
 
     public void OnSoundToggle()

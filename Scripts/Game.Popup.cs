@@ -9,7 +9,13 @@ public partial class Game
 {
     public const string LOADING_TEXT = "LOADING...";
     private static readonly Color DIM_COLOR = new(0, 0, 0, 0.5f);
-    private static readonly Color TITLE_COLOR = new(1, 1, 0.5f, 1);
+    /// <summary>Popup titles and highlighted text (pale gold); the platform's own screens use it too.</summary>
+    internal static readonly Color TITLE_COLOR = new(1, 1, 0.5f, 1);
+    /// <summary>The dark outline under captions and labels.</summary>
+    internal static readonly Color LABEL_OUTLINE = new(0, 0, 0, 0.7f);
+    /// <summary>Big screen titles ("OPTIONS"): orange red on a yellow outline.</summary>
+    internal static readonly Color SCREEN_TITLE_COLOR = new(196 / 255f, 48 / 255f, 0, 1);
+    internal static readonly Color SCREEN_TITLE_OUTLINE = new(1, 1, 0, 0.7f);
     private static readonly Vector2 LOADING_SIZE = new(640, 100);
 
     /// <summary>The centre of the safe area raised by half of the bottom banner: where popups sit.</summary>

@@ -11,7 +11,6 @@ public partial class Game
     private static readonly Color NUMBER_COLOR = new(1, 0, 0, 1);
     private static readonly Color NUMBER_OUTLINE = new(150 / 255f, 0, 0, 1);
     private static readonly Color CAPTION_COLOR = new(1, 0, 1, 1);
-    private static readonly Color CAPTION_OUTLINE = new(0, 0, 0, 0.7f);
 
     // The buttons the keyboard presses.
     internal Element? _spinButton;
@@ -142,5 +141,5 @@ public partial class Game
 
     private static void Caption(string name, string text, Element display) =>
         Outlined(Attach(CreateLabel(name, COMMON_FONT, text, 25, CAPTION_COLOR, new Vector2(200, 100), TextAnchor.MiddleCenter, 1),
-            display, new Vector2(0, -37)), CAPTION_OUTLINE);
+            display, new Vector2(0, -37)), LABEL_OUTLINE);
 }

@@ -90,9 +90,9 @@ public static class BenchCommand
             double peak = ProcessFigures.PeakRssMb();
             StartupTrace.Mark("frames timed");
             var (cores, fps) = MeasureRest(host, REST_SECONDS);
-            var (worst, spins) = MeasureFirstWin(session);
+            var (worst, spins) = MeasureNextWin(session);
             // The same for the win after: what the first costs beyond any win is the difference.
-            var (next, _) = MeasureFirstWin(session);
+            var (next, _) = MeasureNextWin(session);
             int width = GetRenderWidth(), height = GetRenderHeight();
             session.Dispose();
             // Built and run once the game's window is closed, one program at a time.
@@ -173,7 +173,7 @@ public static class BenchCommand
     /// Bet max until a spin wins, frames uncapped at a steady 1/60 s: the slowest frame from that spin's
     /// press to the end of its count-up, and how many spins it took.
     /// </summary>
-    public static (double WorstMs, int Spins) MeasureFirstWin(DesktopSession session)
+    public static (double WorstMs, int Spins) MeasureNextWin(DesktopSession session)
     {
         var host = session.Host;
         var game = session.Game;

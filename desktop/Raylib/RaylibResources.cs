@@ -121,16 +121,8 @@ public sealed class RaylibResources : IResources, IDisposable
     /// <summary>Uploads the atlas as the small sprites' texture and frees its pixels; false when it could not.</summary>
     private bool UploadAtlas(DecodedAtlas atlas)
     {
-        var texture = LoadTextureFromImage(atlas.Image);
-        UnloadImage(atlas.Image);
-        if (!IsTextureValid(texture))
-        {
-            _log.Error($"could not upload texture {atlas.File}; its sprites load one by one");
-            return false;
-        }
         // Each sprite is ringed by copies of its own edge, so filtering reads what it read from a texture of its own.
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
+        if (UploadPixels(atlas.Image, atlas.File, "; its sprites load one by one") is not { } texture) return false;
         _atlas = texture;
         _atlasPlaces = atlas.Places;
         return true;
@@ -161,22 +153,31 @@ public sealed class RaylibResources : IResources, IDisposable
         return Upload(decoded);
     }
 
-    /// <summary>Uploads on the GL thread and frees the pixels. No mipmaps: sprites are drawn near their own size.</summary>
     private TextureHandle? Upload(DecodedSprite decoded)
     {
-        var texture = LoadTextureFromImage(decoded.Image);
-        UnloadImage(decoded.Image);
-        if (!IsTextureValid(texture))
-        {
-            _log.Error($"could not upload texture {decoded.File}");
-            return null;
-        }
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
+        if (UploadPixels(decoded.Image, decoded.File) is not { } texture) return null;
         var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces);
         _textures.Add(handle);
         _byFile[decoded.File] = handle;
         return handle;
+    }
+
+    /// <summary>
+    /// Uploads decoded pixels on the GL thread and frees them: bilinear and clamped, no mipmaps (sprites are
+    /// drawn near their own size). Null, logged, when the GL refuses it.
+    /// </summary>
+    private Texture2D? UploadPixels(Raylib_cs.Image image, string file, string consequence = "")
+    {
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (!IsTextureValid(texture))
+        {
+            _log.Error($"could not upload texture {file}{consequence}");
+            return null;
+        }
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>

@@ -16,10 +16,10 @@ internal sealed class GameScreens(LocalGameServices services)
     public const string SIGN_IN_TITLE = "GAME SERVICES";
     private const int HISTORY_ROWS = 8;
 
-    private static readonly Color TITLE_COLOR = new(196 / 255f, 48 / 255f, 0, 1);
-    private static readonly Color TITLE_OUTLINE = new(1, 1, 0, 0.7f);
-    private static readonly Color OUTLINE = new(0, 0, 0, 0.7f);
-    private static readonly Color GOLD = new(1, 1, 0.5f, 1);
+    private static readonly Color TITLE_COLOR = Game.SCREEN_TITLE_COLOR;
+    private static readonly Color TITLE_OUTLINE = Game.SCREEN_TITLE_OUTLINE;
+    private static readonly Color OUTLINE = Game.LABEL_OUTLINE;
+    private static readonly Color GOLD = Game.TITLE_COLOR;
     private static readonly Color PALE = new(1, 1, 1, 0.75f);
     private static readonly Color DIGITS = new(1, 0, 0, 1);
     private static readonly Color DIGITS_OUTLINE = new(150 / 255f, 0, 0, 1);

@@ -18,8 +18,8 @@ public sealed class NotificationScreens
     private static readonly Vector2 PROMPT_SIZE = new(600, 230);
     private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
     private static readonly Vector2 BUTTON_SIZE = new(220, 60);
-    private static readonly Color TITLE = new(1, 1, 0.5f, 1);
-    private static readonly Color OUTLINE = new(0, 0, 0, 0.7f);
+    private static readonly Color TITLE = Game.TITLE_COLOR;
+    private static readonly Color OUTLINE = Game.LABEL_OUTLINE;
     private static readonly Color ON = new(0.55f, 1, 0.55f, 1);
     private static readonly Color OFF = new(1, 0.6f, 0.55f, 1);
 
