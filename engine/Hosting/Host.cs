@@ -19,6 +19,16 @@ public enum Key
     Plus,
     Left,
     Right,
+    // Focus keys; BackTab is Shift+Tab.
+    Tab,
+    BackTab,
+    Up,
+    Down,
+    // The rest of the keyboard, so any key can be bound to an action.
+    A, C, D, E, G, H, I, J, K, L, N, P, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
+    Backspace, Insert, Delete, Home, End, PageUp, PageDown,
 }
 
 /// <summary>
@@ -47,6 +57,8 @@ public abstract class Host : IDisposable
     private readonly List<PointerInput> _pointerQueue = new();
     private readonly List<Key> _keyQueue = new();
     private readonly List<Key> _keysThisFrame = new();
+    private readonly List<PadButtons> _padQueue = new();
+    private readonly List<PadButtons> _padsThisFrame = new();
     private readonly PointerEventData _eventData = new();
     private Element? _pressed;
     private Element? _overlay;
@@ -100,6 +112,9 @@ public abstract class Host : IDisposable
 
     /// <summary>Keys pressed this frame, in order; valid during the frame's updates.</summary>
     public IReadOnlyList<Key> KeysPressed => _keysThisFrame;
+
+    /// <summary>Pad buttons pressed this frame (one flag each), in order; valid during the frame's updates.</summary>
+    public IReadOnlyList<PadButtons> PadsPressed => _padsThisFrame;
 
     /// <summary>The canvas scales the 640 x 1136 design to fit the device's safe area.</summary>
     private void ComputeCanvas()
@@ -202,6 +217,7 @@ public abstract class Host : IDisposable
     public void PointerDown(Vector2 designPosition) => _pointerQueue.Add(new PointerInput(true, designPosition));
     public void PointerUp(Vector2 designPosition) => _pointerQueue.Add(new PointerInput(false, designPosition));
     public void PressKey(Key key) => _keyQueue.Add(key);
+    public void PressPad(PadButtons button) => _padQueue.Add(button);
 
     internal void OnComponentAdded(Component c) => _pendingStart.Add(c);
 
@@ -247,6 +263,7 @@ public abstract class Host : IDisposable
         FlushDestroys();
         BuildDrawList();
         _keysThisFrame.Clear();
+        _padsThisFrame.Clear();
     }
 
     private void RunStarts()
@@ -306,6 +323,8 @@ public abstract class Host : IDisposable
     {
         for (int i = 0; i < _keyQueue.Count; i++) _keysThisFrame.Add(_keyQueue[i]);
         _keyQueue.Clear();
+        for (int i = 0; i < _padQueue.Count; i++) _padsThisFrame.Add(_padQueue[i]);
+        _padQueue.Clear();
         for (int i = 0; i < _pointerQueue.Count; i++)
         {
             var input = _pointerQueue[i];
@@ -314,8 +333,12 @@ public abstract class Host : IDisposable
         _pointerQueue.Clear();
     }
 
+    /// <summary>The frame of the last pointer press (0 before any): the player is using the pointer.</summary>
+    public long PointerDownFrame { get; private set; }
+
     private void RouteDown(Vector2 p)
     {
+        PointerDownFrame = Time.Frame;
         var target = HandlerFor(HitTest(p));
         _pressed = target;
         if (target is null) return;
