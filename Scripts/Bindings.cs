@@ -181,10 +181,10 @@ public sealed class Bindings
     public static string PadName(PadButtons button) => button switch
     {
         PadButtons.None => "-",
-        PadButtons.South => "Ⓐ",
-        PadButtons.East => "Ⓑ",
-        PadButtons.West => "Ⓧ",
-        PadButtons.North => "Ⓨ",
+        PadButtons.South => "(A)",
+        PadButtons.East => "(B)",
+        PadButtons.West => "(X)",
+        PadButtons.North => "(Y)",
         PadButtons.Start => "START",
         PadButtons.Select => "BACK",
         PadButtons.DpadLeft => "◀",

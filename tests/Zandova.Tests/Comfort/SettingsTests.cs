@@ -127,7 +127,7 @@ public class RebindingTests
             game.StartRebinding(GameAction.Spin, pad: true);
             new GamepadInput(t.Host).Update([PadButtons.West]);
             t.Host.Step(HeadlessHost.DefaultFrame);
-            Assert.Equal("Ⓧ is already ADD A LINE: give that action another button first.", game.SettingsMessage);
+            Assert.Equal("(X) is already ADD A LINE: give that action another button first.", game.SettingsMessage);
         }
         using (var t = new TestHost(prefs: prefs))
         {
