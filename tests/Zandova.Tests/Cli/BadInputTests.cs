@@ -89,6 +89,22 @@ public class BadInputTests
         Assert.Contains(target, OneLine(stderr));
     }
 
+    // What used to end in an unhandled exception: one line and a non-zero exit ({dir} is a fresh folder,
+    // {file} a plain file in it).
+    [Theory]
+    [InlineData("", "", "notifications", "enable", "--data-dir", "{dir}/a\nb", "--systemctl", "true")]
+    [InlineData("XDG_CONFIG_HOME", "{file}", "notifications", "enable", "--data-dir", "{dir}/data", "--systemctl", "true")]
+    public void A_hostile_setting_is_one_line_and_a_non_zero_exit(string variable, string value, params string[] args)
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("file");
+        File.WriteAllText(file, "");
+        string Fill(string s) => s.Replace("{dir}", dir.Path).Replace("{file}", file).Replace("\\n", "\n");
+        var (code, _, stderr) = Zandova([.. args.Select(Fill)], variable == "" ? null : (variable, Fill(value)));
+        Assert.NotEqual(0, code);
+        OneLine(stderr);
+    }
+
     private static string OneLine(string stderr)
     {
         var lines = stderr.TrimEnd().Split('\n');
