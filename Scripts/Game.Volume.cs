@@ -32,7 +32,8 @@ public partial class Game
 
     internal void LoadMasterVolume()
     {
-        _masterVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(VOLUME_KEY, VOLUME_STEPS), 0, VOLUME_STEPS);
+        int stored = SecurityPlayerPrefs.GetInt(VOLUME_KEY, VOLUME_STEPS);
+        _masterVolume = stored is >= 0 and <= VOLUME_STEPS ? stored : VOLUME_STEPS;
         Host.Services.Audio.MasterVolume = _masterVolume / (float)VOLUME_STEPS;
         _effectsVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(EFFECTS_VOLUME_KEY, VOLUME_STEPS), 0, VOLUME_STEPS);
         _musicVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(MUSIC_VOLUME_KEY, MUSIC_VOLUME_DEFAULT), 0, VOLUME_STEPS);
