@@ -99,15 +99,15 @@ public sealed class DesktopSession : IDisposable
 
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
-        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir));
-        _notifier = new FreedesktopNotifier(null, log);
+        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
+        _notifier = new FreedesktopNotifier(GameApp.Identity.Title, null, log);
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
-        Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork,
-            LocalGameServices.ForDesktopUser(dataDir, clock, log));
+        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
+        Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
+            _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
+            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log));
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
@@ -125,7 +125,7 @@ public sealed class DesktopSession : IDisposable
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        var screens = new NotificationScreens(host, game, notifications);
+        var screens = new NotificationScreens(host, GameApp.Hooks(game), notifications);
         pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
         return screens;
     }

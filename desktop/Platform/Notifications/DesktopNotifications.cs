@@ -213,7 +213,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     private string? Icon(string? name)
     {
-        if (name is null || _imagesFolder is null || !Scripts.Game.IsSafeCacheName(name)) return null;
+        if (name is null || _imagesFolder is null || !CacheNames.IsSafe(name)) return null;
         var file = Path.Combine(_imagesFolder, name + ".png");
         return File.Exists(file) ? file : null;
     }

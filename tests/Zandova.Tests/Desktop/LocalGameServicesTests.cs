@@ -1,3 +1,4 @@
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Engine;
@@ -118,7 +119,7 @@ public class LocalGameServicesTests
     {
         public Rig(SignInStatus automatic = SignInStatus.Success)
         {
-            Services = new LocalGameServices(new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
+            Services = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
         }
 
         public TempFolder Dir { get; } = new();
