@@ -19,6 +19,7 @@ public partial class Game
         for (int i = 0; i < pads.Count; i++) OnPad(pads[i]);
         UpdateFocus();
         UpdateKeyHints();
+        UpdateSpeech();
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
         UpdateMusicFade(time.DeltaTime);
