@@ -68,7 +68,9 @@ public static class AutoplayCommand
             return 2;
         }
         var log = new ConsoleLog();
-        var store = new JsonPreferenceStore(DataDirectory.Resolve(dataDir), log);
+        var folder = DataDirectory.Resolve(dataDir);
+        using var folderLock = DataFolderLock.Take(folder);
+        var store = new JsonPreferenceStore(folder, log);
         Result result;
         try
         {

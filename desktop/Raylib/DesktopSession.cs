@@ -40,6 +40,7 @@ public sealed record DesktopOptions
 public sealed class DesktopSession : IDisposable
 {
     private readonly IAudio _audio;
+    private readonly DataFolderLock _folderLock;
     private readonly JsonPreferenceStore _store;
     private readonly Action _showInterstitial;
     private readonly DesktopHttp _http;
@@ -55,10 +56,20 @@ public sealed class DesktopSession : IDisposable
         var resourceRoot = FileResources.Locate();
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
+        // A second copy on the same folder would save over this one's progress: it stops here instead.
+        _folderLock = DataFolderLock.Take(dataDir);
         // A settlement saves in the frame it ends; the write itself runs beside the frames, in one queue
         // with the reminders' schedule and the game-services reports.
         var writes = new BackgroundWrites();
-        _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true, Writes = writes };
+        try
+        {
+            _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true, Writes = writes };
+        }
+        catch
+        {
+            _folderLock.Dispose();
+            throw;
+        }
         StartupProfile.PrepareFolder();
         StartupTrace.Mark("save read");
         var (w, h) = options.Device;
@@ -78,6 +89,7 @@ public sealed class DesktopSession : IDisposable
         catch (WindowException)
         {
             _store.Dispose();
+            _folderLock.Dispose();
             throw;
         }
 
@@ -181,5 +193,6 @@ public sealed class DesktopSession : IDisposable
         CloseWindow();
         _store.Save();
         _store.Dispose();
+        _folderLock.Dispose();
     }
 }
