@@ -84,7 +84,7 @@ public partial class Game
         var title = Attach(CreateLabel("Title", TITLE_FONT, "PAY TABLE", 46, TITLE_COLOR, new Vector2(400, 70), TextAnchor.MiddleCenter, 1),
             popup, new Vector2(0, top - 55));
         Outlined(title, LABEL_OUTLINE);
-        Attach(CreateButton("Close", "Images/bt_close", Vector2.Zero, OnPayTableClose, "", ""), popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45));
+        CreatePopupClose(popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45), OnPayTableClose);
 
         _payTabs = Attach(new Element("Tabs") { Size = Vector2.Zero }, popup, new Vector2(0, top - 120));
         AddTab("TabPays", "PAYS", -110, () => OnPayTab(PAY_PAGE));

@@ -73,6 +73,17 @@ public abstract class Host : IDisposable
     public Services Services { get; }
     public IResources Resources { get; }
     public ITextMeasurer TextMeasurer { get; protected set; }
+
+    /// <summary>
+    /// Every label's wanted size is its own times this (larger text); a label the larger size would not
+    /// fit shrinks back as <see cref="Text.ShrinkFloor"/> allows. Labels lay out again on the next read.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a text scale is a positive number");
+    }
+    private float _textScale = 1f;
     public SequenceRunner Sequences { get; }
     public DrawList DrawList { get; } = new();
     /// <summary>The root of everything drawn: a canvas the size of the screen in design units.</summary>
@@ -385,6 +396,34 @@ public abstract class Host : IDisposable
     {
         if (!e.ActiveInHierarchy) return false;
         return HandlerFor(HitTest(e.WorldPosition)) == e;
+    }
+
+    /// <summary>
+    /// Whether something drawn above <paramref name="e"/> takes taps at its centre: a popup or screen opened
+    /// over it. Unlike <see cref="IsReachable"/>, it does not depend on <paramref name="e"/>'s own graphics.
+    /// </summary>
+    public bool IsCovered(Element e) => e.ActiveInHierarchy && CoverWalk(Scene, e, e.WorldPosition, Matrix3x2.Identity) == 1;
+
+    // The hit-test walk, topmost first: 1 when something that takes taps comes before the target, 0 when the
+    // target comes first, -1 when neither is in this subtree.
+    private static int CoverWalk(Element n, Element target, Vector2 p, Matrix3x2 parentWorld)
+    {
+        if (n == target) return 0;
+        if (!n.ActiveSelf || n.IsDestroyed) return -1;
+        var world = n.Parent is null ? Matrix3x2.Identity : n.LocalMatrix * parentWorld;
+        bool inside = Inside(n, p, world);
+        if (n.GetComponent<Mask>() is { Enabled: true } && !inside) return -1;
+        var children = n.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            int r = CoverWalk(children[i], target, p, world);
+            if (r >= 0) return r;
+        }
+        if (!inside) return -1;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true }) return 1;
+        return -1;
     }
 
     // ---- drawing -----------------------------------------------------------------------------
