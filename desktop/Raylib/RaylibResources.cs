@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zandova.Desktop.Platform.Http;
 using Zandova.Engine;
 using Zandova.Platform;
 using static Raylib_cs.Raylib;

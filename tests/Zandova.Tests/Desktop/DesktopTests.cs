@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Numerics;
+using Zandova.Desktop;
+using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit.Abstractions;
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Platform.GameServices;
@@ -38,14 +39,14 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         public Rig(bool rewardedFills)
         {
             var settings = new HouseAdSettings { LatencyMs = 0, RewardedFill = rewardedFills ? 1 : 0, VideoFill = rewardedFills ? 1 : 0 };
-            Network = new HouseAdNetwork(settings, HouseAdsRun.Shipped(Log),
+            Network = new HouseAdNetwork(GameApp.Identity, settings, HouseAdsRun.Shipped(Log),
                 ConsentStore.InFolder(Dir.Path, Log), _ => true, Log, seed: 1);
             Notifications = new DesktopNotifications(Dir.Path, Clock, Log, new RecordingNotifier(), null);
-            Games = new LocalGameServices(new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled);
+            Games = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled);
             // Reminders not yet allowed: the options popup shows its NOTIFICATIONS button.
             var device = new FixedDevice { PermissionCheck = _ => false };
-            var services = DesktopServices.Create(device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
-                Dir.Path, Notifications, new DesktopIntents(Notifications), new FakeHttp(), Clock, Network, Games);
+            var services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
+                Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock, Network, Games);
             var resources = new FileResources(FileResources.Locate(), Log);
             Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources));
             Game = GameScene.Build(Host);
