@@ -36,10 +36,14 @@ public class SpeechTests
         using var t = new TestHost(speech: speech);
         var game = t.StartGame();
         game.SetComfort("Speech", true);
+        // Each step waits for the service to have heard the last, as a player's steps are spaced out.
         Spin(t, game, LOSS);
+        server.WaitForSpeech(1);
         Spin(t, game, WIN);
+        server.WaitForSpeech(2);
         Press(t, Key.O);
         t.Frames(2);
+        server.WaitForSpeech(3);
         Press(t, Key.Tab);
         var heard = server.WaitForSpeech(4);
         Assert.StartsWith("SET self CLIENT_NAME ", heard[0]);
