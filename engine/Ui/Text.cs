@@ -39,6 +39,8 @@ public sealed class Text : Graphic
     private Vector2 _laidOutFor;
     private ITextMeasurer? _laidOutWith;
     private int _fittedSize;
+    private RectF _runBounds;
+    private float _largestRunSize;
 
     private readonly List<char> _chars = new();
     private readonly List<RichStyle> _styles = new();
@@ -57,6 +59,11 @@ public sealed class Text : Graphic
 
     /// <summary>Bumps whenever the layout is rebuilt, so backends can refresh cached glyph buffers.</summary>
     public int LayoutVersion { get; private set; }
+
+    /// <summary>Where the laid-out runs lie, in local units (their advance boxes; glyphs may reach a little past).</summary>
+    internal RectF RunBounds { get { EnsureLayout(); return _runBounds; } }
+    /// <summary>The largest size of any run, for the margin glyphs may reach past their advance boxes.</summary>
+    internal float LargestRunSize { get { EnsureLayout(); return _largestRunSize; } }
 
     /// <summary>The size the text is drawn at after best fit.</summary>
     public int FittedSize { get { EnsureLayout(); return _fittedSize; } }
@@ -132,6 +139,8 @@ public sealed class Text : Graphic
         if (!commit) return fits;
 
         _runs.Clear();
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        _largestRunSize = 0;
         // Cut off, vertically, the lines that do not fit.
         int shown = 0;
         float used = 0;
@@ -156,11 +165,15 @@ public sealed class Text : Graphic
                 var text = new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars)[s..e]);
                 float w = m.Measure(_font, text, runSize);
                 _runs.Add(new TextRun(text, x, y, runSize, line.Height, _styles[s].Color));
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x + w);
+                minY = MathF.Min(minY, y - line.Height); maxY = MathF.Max(maxY, y);
+                _largestRunSize = MathF.Max(_largestRunSize, runSize);
                 x += w;
                 s = e;
             }
             y -= line.Height;
         }
+        _runBounds = _runs.Count > 0 ? new RectF(minX, minY, maxX, maxY) : default;
         return fits;
     }
 
