@@ -137,7 +137,7 @@ public sealed class DamageTracker
                     e.EffectDistance = outline.EffectDistance;
                     margin += MathF.Max(MathF.Abs(outline.EffectDistance.X), MathF.Abs(outline.EffectDistance.Y));
                 }
-                local = Inflate(Union(local, text.RunBounds), margin);
+                local = Inflate(Union(local, text.TextBounds), margin);
                 break;
             case DrawKind.Polyline:
                 var line = cmd.Polyline!;
