@@ -82,6 +82,7 @@ public partial class Game
         SecurityPlayerPrefs.SetString("isSound", isSound ? "True" : "False");
         PlaySound(buttonSound, 0);
         if (!isSound) reelSource?.Stop();
+        UpdateMusic();
     }
 
     private void OnPrivacyOptions()

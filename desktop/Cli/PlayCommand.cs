@@ -103,7 +103,8 @@ public static class PlayCommand
         }
         using var session = opened;
         var host = session.Host;
-        SetTargetFPS(TARGET_FPS);
+        // The settings' frame cap (60 unless the player chose another).
+        SetTargetFPS(options.RememberWindow ? host.TargetFrameRate : TARGET_FPS);
         int frame = 0;
         // The frame loop: real frame time into the host, then draw what it built.
         while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested && !signals.Received)

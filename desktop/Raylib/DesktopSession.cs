@@ -115,6 +115,25 @@ public sealed class DesktopSession : IDisposable
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
+        if (options.RememberWindow) DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
+    }
+
+    /// <summary>The display settings, written the moment they change; a window the command line set keeps the saved size and place.</summary>
+    private void SaveDisplaySettings()
+    {
+        var file = WindowSettings.FilePath();
+        var now = RaylibWindow.CurrentState();
+        var state = Options.Window is null && !Options.Fullscreen
+            ? now
+            : (WindowSettings.Load(file, null) ?? now with { Fullscreen = false }) with { Mode = now.Mode, FrameCap = now.FrameCap };
+        try
+        {
+            WindowSettings.Save(file, state);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not save the display settings in {file}: {e.Message}");
+        }
     }
 
     public NotificationScreens NotificationWindow { get; }

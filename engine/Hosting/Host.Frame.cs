@@ -82,6 +82,7 @@ public abstract partial class Host
         FlushDestroys();
         BuildDrawList();
         _keysThisFrame.Clear();
+        _padsThisFrame.Clear();
     }
 
     private void RunStarts()

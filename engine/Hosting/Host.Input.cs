@@ -8,6 +8,8 @@ public abstract partial class Host
     private readonly List<PointerInput> _pointerQueue = new();
     private readonly List<Key> _keyQueue = new();
     private readonly List<Key> _keysThisFrame = new();
+    private readonly List<PadButtons> _padQueue = new();
+    private readonly List<PadButtons> _padsThisFrame = new();
     private readonly PointerEventData _eventData = new();
     private Element? _pressed;
 
@@ -16,14 +18,23 @@ public abstract partial class Host
     /// <summary>Keys pressed this frame, in order; valid during the frame's updates.</summary>
     public IReadOnlyList<Key> KeysPressed => _keysThisFrame;
 
+    /// <summary>Pad buttons pressed this frame (one flag each), in order; valid during the frame's updates.</summary>
+    public IReadOnlyList<PadButtons> PadsPressed => _padsThisFrame;
+
+    /// <summary>The frame of the last pointer press (0 before any): the player is using the pointer.</summary>
+    public long PointerDownFrame { get; private set; }
+
     public void PointerDown(Vector2 designPosition) => _pointerQueue.Add(new PointerInput(true, designPosition));
     public void PointerUp(Vector2 designPosition) => _pointerQueue.Add(new PointerInput(false, designPosition));
     public void PressKey(Key key) => _keyQueue.Add(key);
+    public void PressPad(PadButtons button) => _padQueue.Add(button);
 
     private void RouteInput()
     {
         for (int i = 0; i < _keyQueue.Count; i++) _keysThisFrame.Add(_keyQueue[i]);
         _keyQueue.Clear();
+        for (int i = 0; i < _padQueue.Count; i++) _padsThisFrame.Add(_padQueue[i]);
+        _padQueue.Clear();
         for (int i = 0; i < _pointerQueue.Count; i++)
         {
             var input = _pointerQueue[i];
@@ -34,6 +45,7 @@ public abstract partial class Host
 
     private void RouteDown(Vector2 p)
     {
+        PointerDownFrame = Time.Frame;
         var target = HandlerFor(HitTest(p));
         _pressed = target;
         if (target is null) return;
