@@ -36,7 +36,7 @@ public partial class Game
         _freeBg = bg;
         _freePopup = popup;
 
-        CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(270, 300), OnCloseFreeCredits);
+        CreatePopupClose(popup, new Vector2(270, 300), OnCloseFreeCredits);
         Attach(CreateImage("", "Images/txt_freecredits", Vector2.Zero, Color.White, ImageType.Simple), popup, new Vector2(0, 240));
 
         var display = Attach(CreateImage("", "Images/number_bg", new Vector2(480, 60), Color.White, ImageType.Sliced), popup, new Vector2(0, 150));

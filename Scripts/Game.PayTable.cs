@@ -124,7 +124,7 @@ public partial class Game
         var (title, titleText) = CreateLabelText("Title", TITLE_FONT, "PAY TABLE", 46, TITLE_COLOR, new Vector2(400, 70), TextAnchor.MiddleCenter, 1);
         Outlined(Attach(title, popup, new Vector2(0, top - 55)), LABEL_OUTLINE);
         _payTitle = titleText;
-        Attach(CreateButton("Close", "Images/bt_close", Vector2.Zero, OnPayTableClose, "", ""), popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45));
+        CreatePopupClose(popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45), OnPayTableClose);
 
         _payTabs = Attach(new Element("Tabs") { Size = Vector2.Zero }, popup, new Vector2(0, top - 120));
         var pages = InfoPages;

@@ -40,6 +40,9 @@ public partial class Game
         Vector2 rect, Vector2 position, Color? outline, TextAnchor anchor = TextAnchor.MiddleCenter, float lineSpace = 1) =>
         Popups.CreatePopupLabel(parent, name, font, content, size, color, rect, position, outline, anchor, lineSpace);
 
+    public static Element CreatePopupClose(Element parent, Vector2 position, Action callback) =>
+        Popups.CreatePopupClose(parent, position, callback);
+
     public static Element CreatePopupButton(Element parent, string name, string sprite, Vector2 size, Vector2 position,
         Action? callback, string disabled = "") => Popups.CreatePopupButton(parent, name, sprite, size, position, callback, disabled);
 }

@@ -116,4 +116,32 @@ public abstract partial class Host
         if (!e.ActiveInHierarchy) return false;
         return HandlerFor(HitTest(e.WorldPosition)) == e;
     }
+
+    /// <summary>
+    /// Whether something drawn above <paramref name="e"/> takes taps at its centre: a popup or screen opened
+    /// over it. Unlike <see cref="IsReachable"/>, it does not depend on <paramref name="e"/>'s own graphics.
+    /// </summary>
+    public bool IsCovered(Element e) => e.ActiveInHierarchy && CoverWalk(Scene, e, e.WorldPosition, Matrix3x2.Identity) == 1;
+
+    // The hit-test walk, topmost first: 1 when something that takes taps comes before the target, 0 when the
+    // target comes first, -1 when neither is in this subtree.
+    private static int CoverWalk(Element n, Element target, Vector2 p, Matrix3x2 parentWorld)
+    {
+        if (n == target) return 0;
+        if (!n.ActiveSelf || n.IsDestroyed) return -1;
+        var world = n.Parent is null ? Matrix3x2.Identity : n.LocalMatrix * parentWorld;
+        bool inside = Inside(n, p, world);
+        if (n.GetComponent<Mask>() is { Enabled: true } && !inside) return -1;
+        var children = n.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            int r = CoverWalk(children[i], target, p, world);
+            if (r >= 0) return r;
+        }
+        if (!inside) return -1;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true }) return 1;
+        return -1;
+    }
 }

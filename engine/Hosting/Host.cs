@@ -41,6 +41,17 @@ public abstract partial class Host : IDisposable
     public Services Services { get; }
     public IResources Resources { get; }
     public ITextMeasurer TextMeasurer { get; protected set; }
+
+    /// <summary>
+    /// Every label's wanted size is its own times this (larger text); a label the larger size would not
+    /// fit shrinks back as <see cref="Text.ShrinkFloor"/> allows. Labels lay out again on the next read.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a text scale is a positive number");
+    }
+    private float _textScale = 1f;
     public SequenceRunner Sequences { get; }
     public DrawList DrawList { get; } = new();
     /// <summary>The root of everything drawn: a canvas the size of the screen in design units.</summary>

@@ -34,6 +34,17 @@ public static class Popups
         return text;
     }
 
+    /// <summary>
+    /// A popup's close button ("Images/bt_close", named "Close" for Esc) on <paramref name="parent"/>. It hides
+    /// while a popup or platform screen opened from this one covers it.
+    /// </summary>
+    public static Element CreatePopupClose(Element parent, Vector2 position, Action callback)
+    {
+        var close = CreatePopupButton(parent, "Close", "Images/bt_close", Vector2.Zero, position, callback);
+        close.AddComponent<HideWhenCovered>();
+        return close;
+    }
+
     /// <summary>A button placed on <paramref name="parent"/>; a size of zero keeps the sprite's own size.</summary>
     public static Element CreatePopupButton(Element parent, string name, string sprite, Vector2 size, Vector2 position,
         Action? callback, string disabled = "")

@@ -74,9 +74,7 @@ public sealed class NotificationScreens
             26, Color.White, new Vector2(480, 90), new Vector2(0, 55));
         _status = Label(panel, "Status", Palette.BOLD_FONT, "", 32, Color.White, new Vector2(480, 50), new Vector2(0, -20));
         _toggleLabel = Button(panel, "Toggle", "Images/bt_blue", new Vector2(0, -120), "", Toggle);
-        var close = Widgets.CreateButton("Close", "Images/bt_close", Vector2.Zero, () => dim.Destroy(), "", "");
-        close.SetParent(panel);
-        close.LocalPosition = new Vector2(SETTINGS_SIZE.X * 0.5f - 20, SETTINGS_SIZE.Y * 0.5f - 20);
+        Popups.CreatePopupClose(panel, new Vector2(SETTINGS_SIZE.X * 0.5f - 20, SETTINGS_SIZE.Y * 0.5f - 20), dim.Destroy);
         _settings = dim;
         Refresh();
     }
