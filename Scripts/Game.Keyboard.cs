@@ -23,6 +23,7 @@ public partial class Game
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
         UpdateMusicFade(time.DeltaTime);
+        UpdateReelVeils(time.DeltaTime);
     }
 
     /// <summary>The last input came from a pad: hints show pad glyphs.</summary>
