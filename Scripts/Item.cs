@@ -72,9 +72,9 @@ public class Item : Component
         float x = timerEffect / (_period * 0.5f);
         float r = x - 2f * MathF.Floor(x / 2f);
         float p = 1f - MathF.Abs(r - 1f);
-        // Calm and still, the win shows as a steady lit symbol for the same time.
+        // Calm, the win shows as a steady lit symbol for the same time; still, it does not grow.
         if (calm) p = 1f;
-        float s = scale_base + (still ? 0 : 0.05f * p);
+        float s = scale_base + (still || calm ? 0 : 0.05f * p);
         Element.LocalScale = new Vector2(s, s);
         if (_cover is not null) _cover.Color = new Color(1, 1, 1, 0.7f * p);
     }
