@@ -7,7 +7,7 @@ namespace Zandova.Scripts;
 // shows while an ad plays after a popup closes, and the popup panel centred above the bottom banner.
 public partial class Game
 {
-    public const string LOADING_TEXT = "LOADING...";
+    public const string LOADING_TEXT = "Popup.Loading";
     private static readonly Color DIM_COLOR = new(0, 0, 0, 0.5f);
     /// <summary>Popup titles and highlighted text (pale gold); the platform's own screens use it too.</summary>
     internal static readonly Color TITLE_COLOR = new(1, 1, 0.5f, 1);
@@ -36,7 +36,7 @@ public partial class Game
     /// <summary>The "LOADING..." label on a dim layer, at the popup's centre (drawn beneath the popup).</summary>
     public Element CreateLoadingLabel(Element dim)
     {
-        var label = CreateLabel("Loading", COMMON_FONT, LOADING_TEXT, 50, TITLE_COLOR, LOADING_SIZE, TextAnchor.MiddleCenter, 1);
+        var label = CreateLabel("Loading", COMMON_FONT, T[LOADING_TEXT], 50, TITLE_COLOR, LOADING_SIZE, TextAnchor.MiddleCenter, 1);
         label.SetParent(dim);
         label.LocalPosition = PopupCentre;
         return label;

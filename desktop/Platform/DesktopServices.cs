@@ -12,12 +12,12 @@ public static class DesktopServices
 
     public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
-        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null) => Build(device, random, store,
-        audio, log, cacheFolder, notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(log), gameServices);
+        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null, Texts? texts = null) => Build(device, random, store,
+        audio, log, cacheFolder, notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(log), gameServices, texts ?? Texts.English);
 
     private static Services Build(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications, IIntents? intents, IHttp? http, IClock? clock,
-        HouseAdNetwork ads, IGameServices? gameServices) => new()
+        HouseAdNetwork ads, IGameServices? gameServices, Texts texts) => new()
     {
         Device = device,
         Random = random,
@@ -32,5 +32,6 @@ public static class DesktopServices
         VideoAds = ads.VideoAds,
         GameServices = gameServices ?? new NoGameServices(),
         Log = log,
+        Texts = texts,
     };
 }

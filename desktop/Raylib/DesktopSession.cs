@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public bool QuietRaylib { get; init; }
     /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
     public bool RememberWindow { get; init; }
+    /// <summary>The language the game speaks, one of <see cref="Texts.LANGUAGES"/>.</summary>
+    public string Language { get; init; } = Texts.ENGLISH;
     /// <summary>House-ad settings; null reads them from the environment.</summary>
     public HouseAdSettings? Ads { get; init; }
 }
@@ -85,6 +87,7 @@ public sealed class DesktopSession : IDisposable
         if (options.Mute) { _audio = new SilentAudio(); log.Info("sound muted"); }
         else _audio = new RaylibAudio(resourceRoot, log);
 
+        var texts = Texts.For(options.Language, log);
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir));
@@ -92,28 +95,28 @@ public sealed class DesktopSession : IDisposable
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
+        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads, texts);
         Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork,
-            LocalGameServices.ForDesktopUser(dataDir, clock, log));
+            LocalGameServices.ForDesktopUser(dataDir, clock, log, texts), texts);
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
-        NotificationWindow = AttachNotifications(Host, Game, _notifications);
+        NotificationWindow = AttachNotifications(Host, Game, _notifications, texts);
     }
 
     public NotificationScreens NotificationWindow { get; }
 
     /// <summary>The service's screens in this window, its frame work, and its results through the host's queue.</summary>
-    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications)
+    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications, Texts? texts = null)
     {
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        var screens = new NotificationScreens(host, game, notifications);
+        var screens = new NotificationScreens(host, game, notifications, texts);
         pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
         return screens;
     }

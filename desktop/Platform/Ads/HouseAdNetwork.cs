@@ -17,9 +17,10 @@ public sealed class HouseAdNetwork
     private readonly Func<string, bool> _openLink;
 
     public HouseAdNetwork(HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
-        ILog log, int? seed = null)
+        ILog log, int? seed = null, Texts? texts = null)
     {
         Settings = settings;
+        Texts = texts ?? Texts.English;
         Catalogue = catalogue;
         Log = log;
         _openLink = openLink;
@@ -35,17 +36,19 @@ public sealed class HouseAdNetwork
 
     /// <summary>The network of a desktop run: settings from the environment, the shipped catalogue, the answer kept in <paramref name="dataDir"/>.</summary>
     public static HouseAdNetwork ForDesktop(string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
-        HouseAdSettings? settings = null)
+        HouseAdSettings? settings = null, Texts? texts = null)
     {
         settings ??= HouseAdSettings.FromEnvironment(log);
-        if (!settings.Enabled) return new(settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log);
+        if (!settings.Enabled) return new(settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log, texts: texts);
         var resources = new FileResources(resourceRoot);
         var catalogue = AdCatalogue.Load(resources.FilePath(AdCatalogue.RESOURCE, ""),
             path => FileResources.TryReadPngSize(resources.FilePath(path, ".png"), out _, out _), log);
-        return new(settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log);
+        return new(settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log, texts: texts);
     }
 
     public HouseAdSettings Settings { get; }
+    /// <summary>The texts of its screens, in the player's language.</summary>
+    public Texts Texts { get; }
     public AdCatalogue Catalogue { get; }
     public ILog Log { get; }
     public HouseAds Ads { get; }
@@ -110,7 +113,7 @@ public sealed class HouseAdNetwork
     internal AdScreen? ShowScreen(Creative creative, AdScreenMode mode)
     {
         if (Showing is { IsDestroyed: false }) return null;
-        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink);
+        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink, Texts);
         Showing = screen;
         Seen(creative);
         Logger.Log($"ads: showing {creative.Id} ({mode})");

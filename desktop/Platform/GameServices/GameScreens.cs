@@ -13,9 +13,9 @@ namespace Zandova.Desktop.Platform.GameServices;
 /// </summary>
 internal sealed class GameScreens(LocalGameServices services)
 {
-    public const string SIGN_IN_TITLE = "GAME SERVICES";
     private const int HISTORY_ROWS = 8;
 
+    private readonly Texts _texts = services.Texts;
     private static readonly Color TITLE_COLOR = Game.SCREEN_TITLE_COLOR;
     private static readonly Color TITLE_OUTLINE = Game.SCREEN_TITLE_OUTLINE;
     private static readonly Color OUTLINE = Game.LABEL_OUTLINE;
@@ -30,9 +30,9 @@ internal sealed class GameScreens(LocalGameServices services)
     public void ShowSignIn(Action<SignInStatus> answer)
     {
         var (dim, panel) = Frame("GameServicesSignIn", new Vector2(540, 460));
-        Title(panel, SIGN_IN_TITLE, 165, 50);
+        Title(panel, _texts["Games.SignInTitle"], 165, 50);
         Game.CreatePopupLabel(panel, "Body", Game.COMMON_FONT,
-            "Sign in to keep your lifetime winnings on the leaderboard and collect achievements.", 27, Color.White,
+            _texts["Games.SignInBody"], 27, Color.White,
             new Vector2(470, 110), new Vector2(0, 70), OUTLINE);
         Game.CreatePopupLabel(panel, "Player", Game.BOLD_FONT, services.Player, 40, GOLD, new Vector2(470, 70),
             new Vector2(0, -30), OUTLINE);
@@ -44,15 +44,15 @@ internal sealed class GameScreens(LocalGameServices services)
             dim.Destroy();
             answer(status);
         }
-        FramedButton(panel, "SignIn", "Images/bt_green", "Sign in", new Vector2(120, -150), () => Answer(SignInStatus.Success));
-        FramedButton(panel, "Cancel", "Images/bt_gray", "Cancel", new Vector2(-120, -150), () => Answer(SignInStatus.Canceled));
+        FramedButton(panel, "SignIn", "Images/bt_green", _texts["Games.SignIn"], new Vector2(120, -150), () => Answer(SignInStatus.Success));
+        FramedButton(panel, "Cancel", "Images/bt_gray", _texts["Games.Cancel"], new Vector2(-120, -150), () => Answer(SignInStatus.Canceled));
     }
 
     public void ShowLeaderboard()
     {
         var (dim, panel) = Frame("GameServicesLeaderboard", new Vector2(560, 880));
-        Title(panel, "LEADERBOARD", 375, 60);
-        Game.CreatePopupLabel(panel, "Board", Game.BOLD_FONT, GameCatalogue.LEADERBOARD_NAME.ToUpperInvariant(), 30, GOLD,
+        Title(panel, _texts["Games.Leaderboard"], 375, 60);
+        Game.CreatePopupLabel(panel, "Board", Game.BOLD_FONT, _texts[GameCatalogue.LEADERBOARD_NAME].ToUpper(_texts.Culture), 30, GOLD,
             new Vector2(480, 50), new Vector2(0, 305), OUTLINE);
 
         var best = services.Reports.Best(GPGames.leaderboard_total_winnings);
@@ -62,14 +62,14 @@ internal sealed class GameScreens(LocalGameServices services)
             new Vector2(-30, 18), OUTLINE, TextAnchor.MiddleLeft);
         Game.CreatePopupLabel(display, "Best", Game.NUMBER_FONT, best is { } b ? Number.Format(b.Score) : "0", 40, DIGITS,
             new Vector2(220, 50), new Vector2(120, 18), DIGITS_OUTLINE, TextAnchor.MiddleRight);
-        Game.CreatePopupLabel(display, "BestDate", Game.COMMON_FONT, best is { } d ? "Best since " + When(d.At) : "No score yet",
+        Game.CreatePopupLabel(display, "BestDate", Game.COMMON_FONT, best is { } d ? _texts.Format("Games.BestSince", When(d.At)) : _texts["Games.NoScore"],
             22, PALE, new Vector2(460, 36), new Vector2(0, -28), null);
 
-        Game.CreatePopupLabel(panel, "HistoryTitle", Game.BOLD_FONT, "REPORTED SCORES", 26, Color.White, new Vector2(480, 40),
+        Game.CreatePopupLabel(panel, "HistoryTitle", Game.BOLD_FONT, _texts["Games.ReportedScores"], 26, Color.White, new Vector2(480, 40),
             new Vector2(0, 120), OUTLINE);
         var history = services.Reports.History(GPGames.leaderboard_total_winnings);
         if (history.Length == 0)
-            Game.CreatePopupLabel(panel, "NoHistory", Game.COMMON_FONT, "Win a spin to post your first score.", 26, PALE,
+            Game.CreatePopupLabel(panel, "NoHistory", Game.COMMON_FONT, _texts["Games.NoHistory"], 26, PALE,
                 new Vector2(480, 60), new Vector2(0, 60), null);
         for (int i = 0; i < history.Length && i < HISTORY_ROWS; i++)
         {
@@ -79,19 +79,19 @@ internal sealed class GameScreens(LocalGameServices services)
             Game.CreatePopupLabel(row, "Score", Game.NUMBER_FONT, Number.Format(history[i].Score), 34, DIGITS, new Vector2(200, 44),
                 new Vector2(125, 0), DIGITS_OUTLINE, TextAnchor.MiddleRight);
         }
-        FramedButton(panel, "Close", "Images/bt_blue", "CLOSE", new Vector2(0, -375), dim.Destroy);
+        FramedButton(panel, "Close", "Images/bt_blue", _texts["Games.Close"], new Vector2(0, -375), dim.Destroy);
     }
 
     public void ShowAchievements()
     {
         var (dim, panel) = Frame("GameServicesAchievements", new Vector2(560, 880));
-        Title(panel, "ACHIEVEMENTS", 375, 60);
+        Title(panel, _texts["Games.Achievements"], 375, 60);
         var list = GameCatalogue.Achievements;
         int unlocked = 0;
         foreach (var a in list)
             if (services.Reports.UnlockedAt(a.Id) is not null) unlocked++;
         Game.CreatePopupLabel(panel, "Summary", Game.BOLD_FONT,
-            string.Create(CultureInfo.InvariantCulture, $"{unlocked} OF {list.Length} UNLOCKED"), 28, GOLD,
+            _texts.Format("Games.Unlocked", unlocked, list.Length), 28, GOLD,
             new Vector2(480, 50), new Vector2(0, 305), OUTLINE);
 
         for (int i = 0; i < list.Length; i++)
@@ -102,19 +102,19 @@ internal sealed class GameScreens(LocalGameServices services)
                 new Vector2(0, 210 - 120 * i));
             Place(Game.CreateImage("Icon", a.Icon, new Vector2(110, 62), at is null ? LOCKED_ICON : Color.White, ImageType.Simple),
                 row, new Vector2(-185, 0));
-            Game.CreatePopupLabel(row, "Name", Game.BOLD_FONT, a.Name, 28, at is null ? PALE : Color.White, new Vector2(340, 40),
+            Game.CreatePopupLabel(row, "Name", Game.BOLD_FONT, _texts[a.Name], 28, at is null ? PALE : Color.White, new Vector2(340, 40),
                 new Vector2(50, 30), OUTLINE, TextAnchor.MiddleLeft);
-            Game.CreatePopupLabel(row, "Description", Game.COMMON_FONT, a.Description, 20, PALE, new Vector2(340, 34),
+            Game.CreatePopupLabel(row, "Description", Game.COMMON_FONT, _texts[a.Description], 20, PALE, new Vector2(340, 34),
                 new Vector2(50, -2), null, TextAnchor.MiddleLeft);
-            Game.CreatePopupLabel(row, "State", Game.COMMON_FONT, at is { } t ? "Unlocked " + When(t) : "Locked", 20,
+            Game.CreatePopupLabel(row, "State", Game.COMMON_FONT, at is { } t ? _texts.Format("Games.UnlockedAt", When(t)) : _texts["Games.Locked"], 20,
                 at is null ? PALE : GOLD, new Vector2(340, 30), new Vector2(50, -34), null, TextAnchor.MiddleLeft);
         }
-        FramedButton(panel, "Close", "Images/bt_blue", "CLOSE", new Vector2(0, -375), dim.Destroy);
+        FramedButton(panel, "Close", "Images/bt_blue", _texts["Games.Close"], new Vector2(0, -375), dim.Destroy);
     }
 
     /// <summary>A moment in the player's local time, to the minute.</summary>
-    internal static string When(DateTime utc) =>
-        utc.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+    internal string When(DateTime utc) =>
+        utc.ToLocalTime().ToString(_texts["Games.DateTime"], _texts.Culture);
 
     // The dim layer covers the whole canvas and takes every tap, so nothing of the game is pressed through it.
     private static (Element Dim, Element Panel) Frame(string name, Vector2 size)

@@ -19,8 +19,9 @@ public sealed class LocalGameServices : IGameServices
     private bool _signedIn;
     private GameScreens? _screens;
 
-    public LocalGameServices(GameReports reports, IClock clock, string player, SignInStatus automatic)
+    public LocalGameServices(GameReports reports, IClock clock, string player, SignInStatus automatic, Texts? texts = null)
     {
+        Texts = texts ?? Texts.English;
         _reports = reports;
         _clock = clock;
         Player = player;
@@ -28,8 +29,12 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <summary>The provider for this desktop user, with the automatic sign-in's answer from the environment.</summary>
-    public static LocalGameServices ForDesktopUser(string dataDirectory, IClock clock, ILog log) =>
-        new(new GameReports(dataDirectory, log, writeInBackground: true), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
+    public static LocalGameServices ForDesktopUser(string dataDirectory, IClock clock, ILog log, Texts? texts = null) =>
+        new(new GameReports(dataDirectory, log, writeInBackground: true), clock, Environment.UserName,
+            ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log), texts);
+
+    /// <summary>The texts of its screens, in the player's language.</summary>
+    public Texts Texts { get; }
 
     internal static SignInStatus ParseSignIn(string? setting, ILog log)
     {

@@ -209,8 +209,8 @@ public class LocalGameServicesTests
         rig.Services.ShowAchievements();
         var screen = rig.Overlay.Children[^1];
         Assert.Equal("1 OF 5 UNLOCKED", screen.Find("Summary")!.GetComponent<Text>()!.Content);
-        Assert.StartsWith("Unlocked ", screen.Find("Lucky Sevens")!.Find("State")!.GetComponent<Text>()!.Content);
-        Assert.Equal("Locked", screen.Find("Diamond Trio")!.Find("State")!.GetComponent<Text>()!.Content);
+        Assert.StartsWith("Unlocked ", screen.Find("Achievement.LuckySevens")!.Find("State")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Locked", screen.Find("Achievement.DiamondTrio")!.Find("State")!.GetComponent<Text>()!.Content);
         rig.T.Host.PressKey(Key.Escape);
         rig.Frame();
         rig.Frame();
