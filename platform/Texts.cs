@@ -26,7 +26,7 @@ public sealed class Texts
     private readonly FrozenDictionary<string, string> _fallback;
     private readonly ILog? _log;
     private readonly HashSet<string> _reported = [];
-    private PluralRules? _plurals;
+    private readonly Lazy<PluralRules> _plurals;
 
     private Texts(string language, ILog? log)
     {
@@ -35,6 +35,7 @@ public sealed class Texts
         _own = Table(language);
         _fallback = language == ENGLISH ? _own : Table(ENGLISH);
         _log = log;
+        _plurals = new(() => PluralRules.GetInstance(Culture));
     }
 
     /// <summary>The English texts, logging nothing.</summary>
@@ -103,8 +104,7 @@ public sealed class Texts
     /// <summary>The plural category ("one", "few", "other"...) of <paramref name="count"/> in this language.</summary>
     public string PluralCategory(long count)
     {
-        _plurals ??= PluralRules.GetInstance(Culture);
-        return _plurals.Select(count);
+        return _plurals.Value.Select(count);
     }
 
     /// <summary>The categories this language's plural rules give whole numbers (the game counts nothing else).</summary>
@@ -113,6 +113,12 @@ public sealed class Texts
         long[] large = [1_000, 10_000, 100_000, 1_000_000, 1_000_001, 10_000_000];
         return Enumerable.Range(0, 201).Select(n => (long)n).Concat(large).Select(PluralCategory).ToHashSet();
     }
+
+    /// <summary>
+    /// Loads the plural rules on another thread: the first load reads ICU's data (a few hundred milliseconds),
+    /// which would otherwise stall the frame that first counts something.
+    /// </summary>
+    public void WarmUp() => Task.Run(() => _plurals.Value);
 
     private void Report(string key, string line)
     {

@@ -104,6 +104,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     public bool WriteInBackground { get; init; }
 
+    /// <summary>The queue background saves go through; the window shares one with the other files it writes.</summary>
+    public BackgroundWrites Writes { get => _writes; init => _writes = value; }
+
     public void Save()
     {
         if (!WriteInBackground)
@@ -263,11 +266,12 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         string? problem;
         try
         {
-            var bytes = AtomicFile.ReadAllBytes(_path, MAX_FILE_BYTES);
+            // A save that is there but cannot be read stops the game: it is not damage.
+            var bytes = AtomicFile.ReadKept(_path, MAX_FILE_BYTES);
             if (bytes is null) return;
             problem = Parse(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             problem = e.Message;
         }

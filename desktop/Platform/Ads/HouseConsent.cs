@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zandova.Engine;
 using Zandova.Platform;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -64,7 +63,7 @@ public sealed class HouseConsent : IConsent
             _network.Later(() => done(new FormError(7, "A consent form is already showing.")));
             return;
         }
-        ShowForm(Texts["Consent.FormTitle"], Texts["Consent.Body"], closable: false, done);
+        ShowForm(Texts["Consent.FormTitle"], Texts.Format("Consent.Body", _network.App.Title), closable: false, done);
     }
 
     public bool CanRequestAds() => _updated && _network.Settings.Enabled && (!_required || Answer == ConsentAnswer.Consented);
@@ -87,17 +86,18 @@ public sealed class HouseConsent : IConsent
             return;
         }
         var now = Texts[Answer == ConsentAnswer.Consented ? "Consent.Given" : "Consent.NotGiven"];
-        ShowForm(Texts["Consent.OptionsTitle"], Texts["Consent.Body"] + "\n\n" + now + " " + Texts["Consent.NextStart"], closable: true, done);
+        ShowForm(Texts["Consent.OptionsTitle"], Texts.Format("Consent.Body", _network.App.Title) + "\n\n" + now + " " + Texts["Consent.NextStart"],
+            closable: true, done);
     }
 
     /// <summary>The form over everything: the text and the two answers, and for the privacy options a close that keeps the answer.</summary>
     private void ShowForm(string title, string body, bool closable, Action<FormError?> done)
     {
         var host = EngineContext.Host;
-        var dim = Game.CreateDimLayer(host.Overlay, host.CanvasSize, "ConsentForm", 0.7f);
-        var panel = Game.CreatePopupPanel(dim, PANEL, Vector2.Zero);
-        AdScreen.AddLabel(panel, "Title", Game.BOLD_FONT, title, 40, new Color(1, 1, 0.5f, 1), new Vector2(520, 60), new Vector2(0, 290));
-        var text = Game.CreateLabel("Body", Game.COMMON_FONT, body, 26, Color.White, new Vector2(520, 460), TextAnchor.UpperLeft, 1.1f);
+        var dim = Popups.CreateDimLayer(host.Overlay, host.CanvasSize, "ConsentForm", 0.7f);
+        var panel = Popups.CreatePopupPanel(dim, PANEL, Vector2.Zero);
+        AdScreen.AddLabel(panel, "Title", Palette.BOLD_FONT, title, 40, new Color(1, 1, 0.5f, 1), new Vector2(520, 60), new Vector2(0, 290));
+        var text = Widgets.CreateLabel("Body", Palette.COMMON_FONT, body, 26, Color.White, new Vector2(520, 460), TextAnchor.UpperLeft, 1.1f);
         text.SetParent(panel);
         text.LocalPosition = new Vector2(0, 25);
         _form = dim;
@@ -116,7 +116,7 @@ public sealed class HouseConsent : IConsent
         AdScreen.AddButton(panel, "DoNotConsent", "Images/bt_gray", Texts["Consent.DoNotConsent"], new Vector2(-130, -280), () => Answered(ConsentAnswer.Refused));
         if (closable)
         {
-            var close = Game.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), () =>
+            var close = Widgets.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), () =>
             {
                 dim.Destroy();
                 _form = null;

@@ -19,9 +19,11 @@ public sealed class LocalGameServices : IGameServices
     private bool _signedIn;
     private GameScreens? _screens;
 
-    public LocalGameServices(GameReports reports, IClock clock, string player, SignInStatus automatic, Texts? texts = null)
+    public LocalGameServices(GameCatalogue catalogue, GameReports reports, IClock clock, string player, SignInStatus automatic,
+        Texts? texts = null)
     {
         Texts = texts ?? Texts.English;
+        Catalogue = catalogue;
         _reports = reports;
         _clock = clock;
         Player = player;
@@ -29,12 +31,10 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <summary>The provider for this desktop user, with the automatic sign-in's answer from the environment.</summary>
-    public static LocalGameServices ForDesktopUser(string dataDirectory, IClock clock, ILog log, Texts? texts = null) =>
-        new(new GameReports(dataDirectory, log, writeInBackground: true), clock, Environment.UserName,
+    public static LocalGameServices ForDesktopUser(GameCatalogue catalogue, string dataDirectory, IClock clock, ILog log,
+        BackgroundWrites writes, Texts? texts = null) =>
+        new(catalogue, new GameReports(dataDirectory, log, writes), clock, Environment.UserName,
             ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log), texts);
-
-    /// <summary>The texts of its screens, in the player's language.</summary>
-    public Texts Texts { get; }
 
     internal static SignInStatus ParseSignIn(string? setting, ILog log)
     {
@@ -52,6 +52,9 @@ public sealed class LocalGameServices : IGameServices
     }
 
     public string Player { get; }
+    public GameCatalogue Catalogue { get; }
+    /// <summary>The texts of its screens, in the player's language.</summary>
+    public Texts Texts { get; }
     public GameReports Reports => _reports;
     public bool IsSignedIn => _signedIn;
 
@@ -82,14 +85,14 @@ public sealed class LocalGameServices : IGameServices
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        bool ok = _signedIn && GameCatalogue.IsLeaderboard(leaderboardId);
+        bool ok = _signedIn && Catalogue.IsLeaderboard(leaderboardId);
         if (ok) _reports.AddScore(leaderboardId, score, _clock.UtcNow);
         MainHost.Post(() => done(ok));
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
-        bool ok = _signedIn && GameCatalogue.Achievement(achievementId) is not null;
+        bool ok = _signedIn && Catalogue.Achievement(achievementId) is not null;
         if (ok) _reports.AddProgress(achievementId, progress, _clock.UtcNow);
         MainHost.Post(() => done(ok));
     }

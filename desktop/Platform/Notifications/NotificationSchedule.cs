@@ -69,14 +69,15 @@ public sealed class NotificationSchedule
 
     /// <summary>
     /// The schedule in <paramref name="directory"/>; an absent file is an empty schedule, and a damaged one is
-    /// moved aside (and logged) so the next write starts clean.
+    /// moved aside (and logged) so the next write starts clean. One that is there but cannot be read throws
+    /// DataFolderException: it is not damage, so it is neither moved nor written over.
     /// </summary>
     public static NotificationSchedule Load(string directory, ILog log)
     {
         var path = Path.Combine(directory, FILE_NAME);
         try
         {
-            if (AtomicFile.ReadAllBytes(path, MAX_FILE_BYTES) is not { } bytes) return new NotificationSchedule();
+            if (AtomicFile.ReadKept(path, MAX_FILE_BYTES) is not { } bytes) return new NotificationSchedule();
             if (bytes.Length > 0 && JsonSerializer.Deserialize<NotificationSchedule>(bytes, JSON) is { } schedule)
             {
                 schedule.Notifications ??= new();
@@ -85,24 +86,22 @@ public sealed class NotificationSchedule
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException) { }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"notifications: could not read {path}: {e.Message}");
-            return new NotificationSchedule();
-        }
         var aside = AtomicFile.MoveAside(path);
         log.Error($"notifications: {path} was damaged; moved to {aside ?? "(could not move it)"}, starting a new schedule");
         return new NotificationSchedule();
     }
 
     /// <summary>Writes the whole file atomically; false (logged) when it cannot be written.</summary>
-    public bool Save(string directory, ILog log)
+    public bool Save(string directory, ILog log) => Write(directory, ToBytes(), log);
+
+    /// <summary>Writes a snapshot taken by <see cref="ToBytes"/>, from any thread; false (logged) when it cannot be written.</summary>
+    public static bool Write(string directory, byte[] bytes, ILog log)
     {
         var path = Path.Combine(directory, FILE_NAME);
         try
         {
             Directory.CreateDirectory(directory);
-            AtomicFile.WriteAllBytes(path, ToBytes());
+            AtomicFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

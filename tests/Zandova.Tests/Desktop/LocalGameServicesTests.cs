@@ -1,3 +1,4 @@
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Engine;
@@ -39,7 +40,7 @@ public class GameReportsTests
     public void Reports_written_in_the_background_land_in_order()
     {
         using var dir = new TempFolder();
-        var reports = new GameReports(dir.Path, new ListLog(), writeInBackground: true);
+        var reports = new GameReports(dir.Path, new ListLog(), new BackgroundWrites());
         for (int i = 1; i <= 100; i++) reports.AddScore(BOARD, i, T0.AddMinutes(i));
         reports.AddProgress(SEVEN, 1.0, T0);
         reports.WaitForWrites();
@@ -118,7 +119,7 @@ public class LocalGameServicesTests
     {
         public Rig(SignInStatus automatic = SignInStatus.Success)
         {
-            Services = new LocalGameServices(new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
+            Services = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
         }
 
         public TempFolder Dir { get; } = new();
@@ -209,8 +210,8 @@ public class LocalGameServicesTests
         rig.Services.ShowAchievements();
         var screen = rig.Overlay.Children[^1];
         Assert.Equal("1 OF 5 UNLOCKED", screen.Find("Summary")!.GetComponent<Text>()!.Content);
-        Assert.StartsWith("Unlocked ", screen.Find("Achievement.LuckySevens")!.Find("State")!.GetComponent<Text>()!.Content);
-        Assert.Equal("Locked", screen.Find("Achievement.DiamondTrio")!.Find("State")!.GetComponent<Text>()!.Content);
+        Assert.StartsWith("Unlocked ", screen.Find("Lucky Sevens")!.Find("State")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Locked", screen.Find("Diamond Trio")!.Find("State")!.GetComponent<Text>()!.Content);
         rig.T.Host.PressKey(Key.Escape);
         rig.Frame();
         rig.Frame();
@@ -239,5 +240,17 @@ public class LocalGameServicesTests
         Assert.True(OffsetClock.TryParse(text, out var offset));
         Assert.Equal(TimeSpan.FromSeconds(seconds), offset);
         Assert.False(OffsetClock.TryParse("soon", out _));
+    }
+
+    // Offsets that would take the clock out of range are refused when read, never thrown at.
+    [Theory]
+    [InlineData("-10675199.02:48:05.4775808")]
+    [InlineData("10675199.02:48:05.4775807")]
+    [InlineData("-9223372036854775808")]
+    [InlineData("3651.00:00:00")]
+    [InlineData("315360001")]
+    public void A_clock_offset_beyond_ten_years_is_refused(string text)
+    {
+        Assert.False(OffsetClock.TryParse(text, out _));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit.Abstractions;
 using Zandova.Scripts;
+using Zandova.Tests.Bonuses;
 using Zandova.Tests.Fakes;
 using RL = Raylib_cs.Raylib;
 
@@ -143,12 +144,26 @@ public class AutoplayTests
         Assert.False(result.OutOfCredit);
         Assert.Equal(5, result.Played);
         Assert.Equal(1, result.BonusesCollected);
-        Assert.Equal(Game.HOURLY_REWARD, result.BonusCredits);
+        Assert.Equal(Amounts.HOURLY, result.BonusCredits);
         Assert.Equal(0, result.VideosWatched);
-        Assert.Equal(8 + Game.HOURLY_REWARD - 9 * 5 + result.WinAll, result.Credit);
+        Assert.Equal(8 + Amounts.HOURLY - 9 * 5 + result.WinAll, result.Credit);
         using (new TestHost(prefs: store)) Assert.Equal(result.Credit, SecurityPlayerPrefs.GetLong("Credit", 0));
         // The first hourly bonus of a new game comes five minutes after its start.
         Assert.InRange(result.GameSeconds, 300, 300 + 5 * 30);
+    }
+
+    [Fact]
+    public async Task A_stored_credit_of_the_64_bit_minimum_plays_on_from_the_free_credits()
+    {
+        var store = new FakePreferenceStore();
+        using (new TestHost(prefs: store)) SecurityPlayerPrefs.SetLong("Credit", long.MinValue);
+
+        // On a worker, so a regression fails here instead of hanging the run.
+        var result = await Task.Run(() => Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 3, seed: 1))
+            .WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(3, result.Played);
+        Assert.Equal(result.BonusCredits - 9 * 3 + result.WinAll, result.Credit);
     }
 
     [Fact]
@@ -174,8 +189,8 @@ public class AutoplayTests
         freeCredits.TopUp(9);
 
         Assert.Equal((1, 0), (freeCredits.VideosWatched, freeCredits.BonusesCollected));
-        Assert.Equal(5 + Game.AD_REWARD, game._credit);
-        Assert.Equal(5 + Game.AD_REWARD, game.creditNumber_main!.Current);
+        Assert.Equal(5 + Amounts.VIDEO, game._credit);
+        Assert.Equal(5 + Amounts.VIDEO, game.creditNumber_main!.Current);
         Assert.Null(game.freeView!.Find("Blackscreen"));
         // Only a few seconds of game time: nothing was waited for.
         Assert.True(clock.Elapsed < 10);
