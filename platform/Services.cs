@@ -18,4 +18,5 @@ public sealed class Services
     public required ILog Log { get; init; }
     /// <summary>The texts in the player's language; English unless the host chose another.</summary>
     public Texts Texts { get; init; } = Texts.English;
+    public ISpeech Speech { get; init; } = SilentSpeech.Instance;
 }
