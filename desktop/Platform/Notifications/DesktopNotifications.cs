@@ -218,18 +218,38 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         return File.Exists(file) ? file : null;
     }
 
-    /// <summary>Writes pending changes now; also run on dispose.</summary>
+    /// <summary>
+    /// Where the window queues the file's writes, beside the frames and in order with the other files it
+    /// writes; null writes before returning (the commands, which read the outcome right after).
+    /// </summary>
+    public BackgroundWrites? Writes { get; init; }
+
+    /// <summary>Writes pending changes (or queues them, with <see cref="Writes"/>); also run on dispose.</summary>
     public void Flush()
     {
         if (!_dirty) return;
         _dirty = false;
-        if (_schedule.Save(_directory, _log)) _fileStamp = Stamp();
+        if (Writes is null)
+        {
+            if (_schedule.Save(_directory, _log)) _fileStamp = Stamp();
+            return;
+        }
+        var bytes = _schedule.ToBytes();
+        Interlocked.Increment(ref _pendingWrites);
+        Writes.Queue(() =>
+        {
+            if (NotificationSchedule.Write(_directory, bytes, _log)) _fileStamp = Stamp();
+            Interlocked.Decrement(ref _pendingWrites);
+        });
     }
+
+    // Queued writes not on disk yet: until they are, the file is older than what we hold.
+    private int _pendingWrites;
 
     // Picks up what the other side (the deliver command, or the game) wrote, unless we hold changes of our own.
     private void Sync()
     {
-        if (_dirty) return;
+        if (_dirty || Volatile.Read(ref _pendingWrites) > 0) return;
         var stamp = Stamp();
         if (stamp == _fileStamp) return;
         try
@@ -274,7 +294,11 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _ => NotificationPermission.NotAsked,
     };
 
-    public void Dispose() => Flush();
+    public void Dispose()
+    {
+        Flush();
+        Writes?.Wait();
+    }
 }
 
 /// <summary>Runs the service's frame work: writes a burst's changes and shows due notifications.</summary>

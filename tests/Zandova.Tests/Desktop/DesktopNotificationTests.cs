@@ -1,5 +1,6 @@
 using System.Text;
 using Zandova.Desktop;
+using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -158,6 +159,33 @@ public sealed class DesktopNotificationTests : IDisposable
         _clock.Advance(TimeSpan.FromHours(1.5));
         using (var command = Open(notifier)) command.DeliverDue(_clock.Now, out _);
         Assert.Equal(NotificationStatus.Delivered, game.GetStatus(201));
+    }
+
+    [Fact]
+    public void In_the_window_the_schedule_is_written_beside_the_frames_in_the_order_it_changed()
+    {
+        var writes = new BackgroundWrites();
+        using var gate = new ManualResetEventSlim();
+        var path = Path.Combine(_dir, NotificationSchedule.FILE_NAME);
+        byte[]? OnDisk() => File.Exists(path) ? File.ReadAllBytes(path) : null;
+        using var game = new DesktopNotifications(_dir, _clock, _log, new RecordingNotifier(), Images) { Writes = writes };
+        var before = OnDisk();
+        // The queue is busy with another file's write: the frames go on without waiting for it.
+        writes.Queue(gate.Wait);
+        game.Answer(true);
+        game.Send(201, Reminder("first", TimeSpan.FromHours(1)));
+        game.Tick();
+        game.Cancel(201);
+        game.Send(202, Reminder("second", TimeSpan.FromHours(2)));
+        game.Tick();
+        Assert.Equal(before, OnDisk());
+
+        gate.Set();
+        writes.Wait();
+        var saved = NotificationSchedule.Load(_dir, _log);
+        Assert.Equal([202], saved.Notifications.Select(n => n.Id));
+        Assert.True(game.IsGranted);
+        Assert.Equal(NotificationStatus.Scheduled, game.GetStatus(202));
     }
 }
 
