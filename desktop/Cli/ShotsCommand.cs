@@ -32,6 +32,14 @@ public static class ShotsCommand
         {
             Description = "Folder of pictures taken the same way (another build) to compare with",
         }, "a folder");
+        // Checked with the rest of the command line, not after a minute of rendering.
+        compare.Validators.Add(r =>
+        {
+            string? path;
+            try { path = r.GetValueOrDefault<string?>(); }
+            catch (InvalidOperationException) { return; }
+            if (!string.IsNullOrEmpty(path) && !Directory.Exists(path)) r.AddError($"--compare {path}: there is no such folder");
+        });
         var command = new Command("shots", "Write pictures of the main screen at rest, mid-spin and in a win, for comparing builds");
         command.Arguments.Add(folder);
         command.Options.Add(compare);
