@@ -207,6 +207,7 @@ public sealed class DesktopSession : IDisposable
         _http.Dispose();
         _notifier.Dispose();
         Host.Dispose();
+        AdNetwork.Flush();
         (_audio as IDisposable)?.Dispose();
         RememberWindow();
         CloseWindow();
