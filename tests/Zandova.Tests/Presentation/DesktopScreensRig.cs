@@ -43,7 +43,7 @@ internal sealed class DesktopScreensRig : IDisposable
         var resources = new FileResources(FileResources.Locate(), Log);
         Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources));
         Game = GameScene.Build(Host);
-        Screens = DesktopSession.AttachNotifications(Host, Game, Notifications, Network.Consent);
+        Screens = DesktopSession.AttachNotifications(Host, Game, Notifications, consent: Network.Consent);
         Frames(startFrames);
     }
 
