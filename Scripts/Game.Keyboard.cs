@@ -12,9 +12,15 @@ public partial class Game
     protected override void Update(in FrameTime time)
     {
         var keys = Host.KeysPressed;
-        for (int i = 0; i < keys.Count; i++) OnKey(keys[i]);
+        bool pressed = keys.Count > 0 || Host.PointerPressed;
+        // A press that ends a big-win moment or stops auto-spin does only that.
+        bool taken = SkipBigWin(pressed) | InterruptAutoSpin(pressed);
+        if (!taken)
+            for (int i = 0; i < keys.Count; i++) OnKey(keys[i]);
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
+        UpdateAutoSpin(time.DeltaTime);
+        UpdateSession();
     }
 
     internal void OnKey(Key key)
@@ -22,7 +28,7 @@ public partial class Game
         switch (key)
         {
             case Key.Space:
-            case Key.Enter: Press(_spinButton); break;
+            case Key.Enter: if (!Press(_spinButton)) Press(_autoStartButton); break;
             case Key.B: Press(_betOneButton); break;
             case Key.M: Press(_betMaxButton); break;
             case Key.F: Press(_freeButton); break;
@@ -31,8 +37,11 @@ public partial class Game
             case Key.F1: Press(_infoButton); break;
             case Key.Minus: ChangeVolume(-1); break;
             case Key.Plus: ChangeVolume(1); break;
-            case Key.Left: ShowPayPage(PayPage - 1); break;
-            case Key.Right: ShowPayPage(PayPage + 1); break;
+            case Key.Left: if (IsAutoPanelOpen) StepAutoCount(-1); else ShowPayPage(PayPage - 1); break;
+            case Key.Right: if (IsAutoPanelOpen) StepAutoCount(1); else ShowPayPage(PayPage + 1); break;
+            case Key.A: Press(_autoButton); break;
+            case Key.Up: ScrollLastSpins(-1); break;
+            case Key.Down: ScrollLastSpins(1); break;
         }
     }
 

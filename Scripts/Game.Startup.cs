@@ -80,6 +80,8 @@ public partial class Game
         if (!TryParseReel(reel, _reelIndex)) TryParseReel(DEFAULT_REEL, _reelIndex);
         InitSpinRecords();
         LoadStats();
+        LoadLastSpins();
+        StartSession();
         LoadMasterVolume();
 
         gameView = Host.Find("GameView");

@@ -110,6 +110,12 @@ public partial class Game
         blinkEffect = _freeButton.AddComponent<Blink>();
         blinkEffect.StartBlink("Images/bt_free_fire");
 
+        // The table's own pieces sit on a layer of their own above the machine.
+        var table = Attach(new Element("Table") { Size = Vector2.Zero }, gameView, Vector2.Zero);
+        CreateLineNumbers(Attach(new Element("LineNumbers") { Size = Vector2.Zero }, table, SAFE_POSITION + new Vector2(0, -110)));
+        CreateAutoButton(table);
+        CreateSessionStrip(table);
+
         // Top of the safe area, clear of the options button; popups opened later draw above it.
         _saveNotice = SaveNotice.Create(gameView!, SAFE_POSITION + new Vector2(-40, SAFE_SIZE.Y / 2 - 40));
     }

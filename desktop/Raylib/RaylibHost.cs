@@ -19,6 +19,7 @@ public sealed class RaylibHost : Host
         (KeyboardKey.B, Key.B), (KeyboardKey.M, Key.M), (KeyboardKey.F, Key.F), (KeyboardKey.O, Key.O),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Q, Key.Q),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.A, Key.A), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
     ];
 
     /// <summary>Frames a second while minimised: enough to deliver reminders and notice the restore.</summary>
@@ -31,6 +32,8 @@ public sealed class RaylibHost : Host
         (GamepadButton.RightFaceLeft, PadButtons.West), (GamepadButton.RightFaceUp, PadButtons.North),
         (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Select),
         (GamepadButton.LeftFaceLeft, PadButtons.DpadLeft), (GamepadButton.LeftFaceRight, PadButtons.DpadRight),
+        (GamepadButton.RightTrigger1, PadButtons.RightShoulder),
+        (GamepadButton.LeftFaceUp, PadButtons.DpadUp), (GamepadButton.LeftFaceDown, PadButtons.DpadDown),
     ];
 
     private readonly GamepadInput _gamepads;
@@ -77,8 +80,11 @@ public sealed class RaylibHost : Host
             var key = (KeyboardKey)pressed;
             if (key == KeyboardKey.F11) { RaylibWindow.ToggleFullscreen(); continue; }
             if (key == KeyboardKey.Q && ctrl) { CloseRequested = true; continue; }
+            bool bound = false;
             for (int i = 0; i < KEYS.Length; i++)
-                if (KEYS[i].From == key) PressKey(KEYS[i].To);
+                if (KEYS[i].From == key) { PressKey(KEYS[i].To); bound = true; }
+            // Still a press: a big win skips and auto-spin stops on any key.
+            if (!bound) PressKey(Key.Other);
         }
         // Minus and plus by the character typed, so they work on any keyboard layout and the keypad.
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())

@@ -13,6 +13,9 @@ public enum PadButtons
     Select = 32,
     DpadLeft = 64,
     DpadRight = 128,
+    RightShoulder = 256,
+    DpadUp = 512,
+    DpadDown = 1024,
 }
 
 /// <summary>
@@ -34,6 +37,9 @@ public sealed class GamepadInput
         (PadButtons.Select, Key.F1),
         (PadButtons.DpadLeft, Key.Left),
         (PadButtons.DpadRight, Key.Right),
+        (PadButtons.RightShoulder, Key.A),
+        (PadButtons.DpadUp, Key.Up),
+        (PadButtons.DpadDown, Key.Down),
     ];
 
     private readonly Host _host;

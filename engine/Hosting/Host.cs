@@ -19,6 +19,11 @@ public enum Key
     Plus,
     Left,
     Right,
+    A,
+    Up,
+    Down,
+    /// <summary>Any other key of the keyboard: nothing is bound to it, but it counts as a press.</summary>
+    Other,
 }
 
 /// <summary>
@@ -100,6 +105,9 @@ public abstract class Host : IDisposable
 
     /// <summary>Keys pressed this frame, in order; valid during the frame's updates.</summary>
     public IReadOnlyList<Key> KeysPressed => _keysThisFrame;
+
+    /// <summary>A pointer went down this frame, on anything or nothing; valid during the frame's updates.</summary>
+    public bool PointerPressed { get; private set; }
 
     /// <summary>The canvas scales the 640 x 1136 design to fit the device's safe area.</summary>
     private void ComputeCanvas()
@@ -306,9 +314,11 @@ public abstract class Host : IDisposable
     {
         for (int i = 0; i < _keyQueue.Count; i++) _keysThisFrame.Add(_keyQueue[i]);
         _keyQueue.Clear();
+        PointerPressed = false;
         for (int i = 0; i < _pointerQueue.Count; i++)
         {
             var input = _pointerQueue[i];
+            if (input.Down) PointerPressed = true;
             if (input.Down) RouteDown(input.Position); else RouteUp(input.Position);
         }
         _pointerQueue.Clear();
