@@ -119,15 +119,15 @@ public partial class Game
     private void UpdateAutoSpin(float dt)
     {
         if (!IsAutoSpinning || _spinButton is null) return;
-        // The big-win moment is part of the spin, not a popup: wait it out.
-        if (isSpinning || IsBigWinShowing)
-        {
-            _autoWait = 0;
-            return;
-        }
+        // Whatever covers SPIN is a popup (the big-win moment lets taps through, so it never does).
         if (!Host.IsReachable(_spinButton))
         {
             StopAutoSpin(AutoStop.Interrupted);
+            return;
+        }
+        if (isSpinning || IsBigWinShowing)
+        {
+            _autoWait = 0;
             return;
         }
         _autoWait += dt;
