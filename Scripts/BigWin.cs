@@ -56,7 +56,7 @@ public sealed class BigWin : Component
             WinTier.Huge => Game.HUGE_WIN_TITLE,
             _ => Game.BIG_WIN_TITLE,
         };
-        var titleText = Game.CreatePopupLabel(layer, "Title", Game.TITLE_FONT, title, tier == WinTier.Jackpot ? 120 : 110,
+        var titleText = Game.CreatePopupLabel(layer, "Title", Game.TITLE_FONT, title, tier == WinTier.Jackpot ? 104 : 96,
             Game.BIG_WIN_COLOR, new Vector2(620, 160), centre + new Vector2(0, 90), Game.SCREEN_TITLE_COLOR);
         titleText.Element.GetComponent<Outline>()!.EffectDistance = new Vector2(3, -3);
         moment._title = titleText.Element;

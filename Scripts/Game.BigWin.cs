@@ -94,6 +94,6 @@ public partial class Game
     private void ShowShortOfCredit()
     {
         if (_freeBg is null || _freeBg.IsDestroyed) return;
-        Notice.Show(_freeBg, SHORT_NOTICE, ShortOfCreditText(_payline), PopupCentre + new Vector2(0, FREE_POPUP_SIZE.Y / 2 + 40), 0);
+        Notice.Show(_freeBg, SHORT_NOTICE, ShortOfCreditText(_payline), PopupCentre + new Vector2(0, FREE_POPUP_SIZE.Y / 2 + 50), 0, 480);
     }
 }

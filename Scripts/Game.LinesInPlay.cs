@@ -9,8 +9,8 @@ namespace Zandova.Scripts;
 public partial class Game
 {
     // Height of each line's number on the left and the right side, line 1 first, where the payline pictures end.
-    private static readonly int[] LEFT_TABS = [0, 120, -120, 60, -60, 30, -30, 90, -90];
-    private static readonly int[] RIGHT_TABS = [0, 120, -120, -60, 60, 30, -30, 90, -90];
+    private static readonly int[] LEFT_TABS = [0, 120, -120, 60, -60, 30, -30, -90, 90];
+    private static readonly int[] RIGHT_TABS = [0, 120, -120, -60, 60, 30, -30, -90, 90];
     private const float TAB_X = 300;
     private static readonly Color LINE_NUMBER_LIT = new(1, 1, 1, 1);
     private static readonly Color LINE_NUMBER_DIM = new(0.55f, 0.5f, 0.6f, 0.45f);
