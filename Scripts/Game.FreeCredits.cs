@@ -36,7 +36,7 @@ public partial class Game
         _freeBg = bg;
         _freePopup = popup;
 
-        CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(270, 300), OnCloseFreeCredits);
+        CreatePopupClose(popup, new Vector2(270, 300), OnCloseFreeCredits);
         Attach(CreateImage("", "Images/txt_freecredits", Vector2.Zero, Color.White, ImageType.Simple), popup, new Vector2(0, 240));
 
         var display = Attach(CreateImage("", "Images/number_bg", new Vector2(480, 60), Color.White, ImageType.Sliced), popup, new Vector2(0, 150));
@@ -204,7 +204,7 @@ public partial class Game
     {
         int r = _random.Range(0, 100);
         bool review = r <= 4 && !isReview && _spinCount > 50;
-        int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
+        int openCount = SecurityPlayerPrefs.GetCount("OpenCount", 0);
         if (review) ShowReview(true);
         else if (openCount > 5 && _random.Range(0, 100) < 30) StartSequence(WWWBannerInfo());
         bg?.Destroy();

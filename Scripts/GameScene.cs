@@ -29,6 +29,7 @@ public static class GameScene
             bigWinSound = audio.LoadClip("Sounds/bigwin"),
             hugeWinSound = audio.LoadClip("Sounds/hugewin"),
             jackpotSound = audio.LoadClip("Sounds/jackpot"),
+            musicSound = audio.LoadClip("Sounds/music"),
             reelSound = Array.ConvertAll(ReelLoops, audio.LoadClip),
         };
         var controller = new Element(host, "Game") { Size = default };

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Zandova.Desktop.Platform;
 using Zandova.Desktop.Raylib;
 using static Raylib_cs.Raylib;
 
@@ -87,12 +88,26 @@ public static class PlayCommand
 
     public static int Run(DesktopOptions options, int? frames, string? screenshot)
     {
-        using var session = DesktopSession.Open(options);
+        // Taken first: a signal during start-up ends the run at the first frame, saved like any quit.
+        using var signals = new QuitSignals();
+        DesktopSession opened;
+        try
+        {
+            opened = DesktopSession.Open(options);
+        }
+        catch (AlreadyRunningException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            NoticeWindow.Show(AlreadyRunningException.SHORT, "Switch to the window that is open, or quit it first.", frames);
+            return 1;
+        }
+        using var session = opened;
         var host = session.Host;
-        SetTargetFPS(TARGET_FPS);
+        // The settings' frame cap (60 unless the player chose another).
+        SetTargetFPS(options.RememberWindow ? host.TargetFrameRate : TARGET_FPS);
         int frame = 0;
         // The frame loop: real frame time into the host, then draw what it built.
-        while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)
+        while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested && !signals.Received)
         {
             host.PollInput();
             session.PollDebugKeys();

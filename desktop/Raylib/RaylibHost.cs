@@ -13,14 +13,26 @@ namespace Zandova.Desktop.Raylib;
 /// </summary>
 public sealed class RaylibHost : Host
 {
-    private static readonly (KeyboardKey From, Key To)[] KEYS =
-    [
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.B, Key.B), (KeyboardKey.M, Key.M), (KeyboardKey.F, Key.F), (KeyboardKey.O, Key.O),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Q, Key.Q),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.A, Key.A), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-    ];
+    private static readonly (KeyboardKey From, Key To)[] KEYS = KeyTable();
+
+    /// <summary>Every key the game knows, by its name on both sides; the few that differ are listed.</summary>
+    private static (KeyboardKey, Key)[] KeyTable()
+    {
+        var table = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Zero, Key.D0), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3),
+            (KeyboardKey.Four, Key.D4), (KeyboardKey.Five, Key.D5), (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7),
+            (KeyboardKey.Eight, Key.D8), (KeyboardKey.Nine, Key.D9),
+        };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            // Minus and plus come from the characters typed; Shift+Tab is told apart below.
+            if (key is Key.Minus or Key.Plus or Key.BackTab) continue;
+            if (Enum.TryParse<KeyboardKey>(key.ToString(), out var from)) table.Add((from, key));
+        }
+        return [.. table];
+    }
 
     /// <summary>Frames a second while minimised: enough to deliver reminders and notice the restore.</summary>
     public const int BACKGROUND_FPS = 10;
@@ -32,8 +44,10 @@ public sealed class RaylibHost : Host
         (GamepadButton.RightFaceLeft, PadButtons.West), (GamepadButton.RightFaceUp, PadButtons.North),
         (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Select),
         (GamepadButton.LeftFaceLeft, PadButtons.DpadLeft), (GamepadButton.LeftFaceRight, PadButtons.DpadRight),
-        (GamepadButton.RightTrigger1, PadButtons.RightShoulder),
         (GamepadButton.LeftFaceUp, PadButtons.DpadUp), (GamepadButton.LeftFaceDown, PadButtons.DpadDown),
+        (GamepadButton.LeftTrigger1, PadButtons.LeftShoulder), (GamepadButton.RightTrigger1, PadButtons.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButtons.LeftTrigger), (GamepadButton.RightTrigger2, PadButtons.RightTrigger),
+        (GamepadButton.LeftThumb, PadButtons.LeftStick), (GamepadButton.RightThumb, PadButtons.RightStick),
     ];
 
     private readonly GamepadInput _gamepads;
@@ -75,16 +89,15 @@ public sealed class RaylibHost : Host
         if (IsMouseButtonPressed(MouseButton.Left)) PointerDown(viewport.ToDesign(GetMousePosition()));
         if (IsMouseButtonReleased(MouseButton.Left)) PointerUp(viewport.ToDesign(GetMousePosition()));
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
         {
             var key = (KeyboardKey)pressed;
             if (key == KeyboardKey.F11) { RaylibWindow.ToggleFullscreen(); continue; }
             if (key == KeyboardKey.Q && ctrl) { CloseRequested = true; continue; }
-            bool bound = false;
+            if (key == KeyboardKey.Tab && shift) { PressKey(Key.BackTab); continue; }
             for (int i = 0; i < KEYS.Length; i++)
-                if (KEYS[i].From == key) { PressKey(KEYS[i].To); bound = true; }
-            // Still a press: a big win skips and auto-spin stops on any key.
-            if (!bound) PressKey(Key.Other);
+                if (KEYS[i].From == key) PressKey(KEYS[i].To);
         }
         // Minus and plus by the character typed, so they work on any keyboard layout and the keypad.
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())

@@ -24,10 +24,10 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     public const string SERVICE = "org.freedesktop.Notifications";
     public const string PATH = "/org/freedesktop/Notifications";
     public const string INTERFACE = "org.freedesktop.Notifications";
-    public const string APP_NAME = Scripts.Game.GAME_TITLE;
 
     private static readonly TimeSpan RETRY_AFTER = TimeSpan.FromMinutes(1);
 
+    private readonly string _appName;
     private readonly string? _address;
     private readonly ILog _log;
     private readonly TimeSpan _timeout;
@@ -37,9 +37,11 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     private int _unavailableLogged;
     private bool _disposed;
 
+    /// <param name="appName">The name the daemon shows the notifications under.</param>
     /// <param name="address">The bus address; null for the session bus of the environment.</param>
-    public FreedesktopNotifier(string? address, ILog log, TimeSpan? timeout = null)
+    public FreedesktopNotifier(string appName, string? address, ILog log, TimeSpan? timeout = null)
     {
+        _appName = appName;
         _address = address ?? DBusAddress.Session;
         _log = log;
         _timeout = timeout ?? TimeSpan.FromSeconds(3);
@@ -78,12 +80,12 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         }
     }
 
-    private static MessageBuffer NotifyMessage(DBusConnection connection, DesktopNotification n, uint replacesId)
+    private MessageBuffer NotifyMessage(DBusConnection connection, DesktopNotification n, uint replacesId)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(destination: SERVICE, path: PATH, @interface: INTERFACE, member: "Notify",
             signature: "susssasa{sv}i");
-        writer.WriteString(APP_NAME);
+        writer.WriteString(_appName);
         writer.WriteUInt32(replacesId);
         writer.WriteString(n.IconPath ?? "");
         writer.WriteString(n.Summary);

@@ -1,4 +1,5 @@
 using System.Text;
+using Zandova.Desktop;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -36,7 +37,7 @@ public sealed class DesktopNotificationTests : IDisposable
     {
         using var bus = new SessionBus();
         var server = await bus.StartServerAsync();
-        using var notifier = new FreedesktopNotifier(bus.Address, _log);
+        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, bus.Address, _log);
         using var service = Open(notifier);
         service.Answer(true);
         service.Send(203, Reminder("💸Time for a BIG WIN!", TimeSpan.FromMinutes(1)));
@@ -68,7 +69,7 @@ public sealed class DesktopNotificationTests : IDisposable
     [Fact]
     public async Task Without_a_bus_due_reminders_are_marked_delivered_and_logged_once()
     {
-        using var notifier = new FreedesktopNotifier($"unix:path={_dir}/no-bus", _log, TimeSpan.FromSeconds(2));
+        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, $"unix:path={_dir}/no-bus", _log, TimeSpan.FromSeconds(2));
         using var service = Open(notifier);
         service.Answer(true);
         service.Send(101, Reminder("a", TimeSpan.FromSeconds(-1)));

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Numerics;
+using Zandova.Desktop;
+using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
@@ -72,7 +74,7 @@ public class FontMetricsTests
         Assert.True(fallback.Has('★'));
 
         var measurer = new TtfTextMeasurer(fallback);
-        var font = new Font("Fonts/Exo2-Bold", new FontFace(FontFile("Exo2-Bold"), exo));
+        var font = new Font("Fonts/Exo2-Bold", metrics: exo);
         Assert.Equal(exo.AdvanceEm('A')!.Value * 20, measurer.Measure(font, "A", 20), 4);
         Assert.Equal(fallback.AdvanceEm('★')!.Value * 20, measurer.Measure(font, "★", 20), 4);
         Assert.Equal(measurer.Measure(font, "A", 20) + measurer.Measure(font, "★", 20), measurer.Measure(font, "A★", 20), 4);

@@ -1,3 +1,4 @@
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Engine;
@@ -118,7 +119,7 @@ public class LocalGameServicesTests
     {
         public Rig(SignInStatus automatic = SignInStatus.Success)
         {
-            Services = new LocalGameServices(new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
+            Services = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
         }
 
         public TempFolder Dir { get; } = new();
@@ -239,5 +240,17 @@ public class LocalGameServicesTests
         Assert.True(OffsetClock.TryParse(text, out var offset));
         Assert.Equal(TimeSpan.FromSeconds(seconds), offset);
         Assert.False(OffsetClock.TryParse("soon", out _));
+    }
+
+    // Offsets that would take the clock out of range are refused when read, never thrown at.
+    [Theory]
+    [InlineData("-10675199.02:48:05.4775808")]
+    [InlineData("10675199.02:48:05.4775807")]
+    [InlineData("-9223372036854775808")]
+    [InlineData("3651.00:00:00")]
+    [InlineData("315360001")]
+    public void A_clock_offset_beyond_ten_years_is_refused(string text)
+    {
+        Assert.False(OffsetClock.TryParse(text, out _));
     }
 }

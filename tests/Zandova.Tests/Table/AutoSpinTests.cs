@@ -75,7 +75,7 @@ public class AutoSpinTests
         rig.Host.Run(20);
         switch (how)
         {
-            case "key": rig.Host.PressKey(Key.Other); break;
+            case "key": rig.Host.PressKey(Key.G); break;
             case "click": rig.Host.PointerDown(System.Numerics.Vector2.Zero); break;
             case "pad": pads.Update([PadButtons.North]); break;
             case "popup": rig.Game.ShowSettings(); break;

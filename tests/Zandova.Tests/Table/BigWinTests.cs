@@ -44,7 +44,7 @@ public class BigWinTests
                 Assert.Equal(1, rig.T.Audio.Count("Sounds/bigwin"));
             }
             // Any key, then a click, each a few frames into the moment.
-            if (skip && saveFrame > 0 && frame == saveFrame + 5) rig.Host.PressKey(Key.Other);
+            if (skip && saveFrame > 0 && frame == saveFrame + 5) rig.Host.PressKey(Key.G);
             if (skip && saveFrame > 0 && frame == saveFrame + 40) rig.Host.PointerDown(rig.Game.WIN_SIZE * 0);
             Assert.True(frame < 3000, "the spin never settled");
         }
