@@ -54,9 +54,6 @@ public partial class Game
         }
     }
 
-    /// <summary>Keeps the big-win title still; the settings screen sets it for players who want less motion.</summary>
-    public bool ReducedMotion { get; set; }
-
     /// <summary>Whether this spin's win gets the lamps, coins and sound, or is only paid.</summary>
     private bool CelebratesWin() => !(CelebrateOnlyRealWins && _spinStake >= 1 && _win <= _spinStake);
 
@@ -75,7 +72,7 @@ public partial class Game
         PlaySound(tier switch { WinTier.Jackpot => jackpotSound, WinTier.Huge => hugeWinSound, _ => bigWinSound }, 0);
         _bigWin?.Element.Destroy();
         // Over the reels, clear of the counters and buttons below them.
-        _bigWin = BigWin.Open(gameView, WIN_SIZE, SAFE_POSITION + new Vector2(0, -60), tier, _win, ReducedMotion, null);
+        _bigWin = BigWin.Open(gameView, WIN_SIZE, SAFE_POSITION + new Vector2(0, -60), tier, _win, reducedMotion, null);
     }
 
     /// <summary>Any key, click or pad button ends the moment; answers whether one was there to end.</summary>

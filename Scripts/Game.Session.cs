@@ -35,6 +35,12 @@ public partial class Game
     private int? _realityMinutes;
     private Element? _realityPopup;
 
+    /// <summary>
+    /// Reality checks are for a player at the window, so its composition root turns them on; a headless run
+    /// (autoplay, the simulator's soak) plays on without them.
+    /// </summary>
+    public bool RealityChecks { get; set; }
+
     /// <summary>The reality check's interval in seconds from the environment, for trying it out; it wins over the setting.</summary>
     public TimeSpan? RealityCheckOverride { get; set; }
 
@@ -140,7 +146,7 @@ public partial class Game
     private void UpdateSession()
     {
         ShowSession();
-        if (IsRealityCheckOpen || isSpinning || IsBigWinShowing || gameView is null) return;
+        if (!RealityChecks || IsRealityCheckOpen || isSpinning || IsBigWinShowing || gameView is null) return;
         if (Host.Time.Ticks < _nextRealityCheck) return;
         ShowRealityCheck();
     }

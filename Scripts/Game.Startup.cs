@@ -91,6 +91,7 @@ public partial class Game
         bannerView = Host.Find("BannerView");
 
         InitGameView();
+        RegisterTable();
         LoadComfortSettings();
         UpdateMusic();
 

@@ -112,6 +112,7 @@ public sealed class DesktopSession : IDisposable
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
+        Game.RealityChecks = true;
         Game.RealityCheckOverride = RealityCheckSetting.FromEnvironment(log);
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);

@@ -101,7 +101,7 @@ public class BigWinTests
     public void Reduced_motion_keeps_the_title_still()
     {
         using var rig = new TableRig();
-        rig.Game.ReducedMotion = true;
+        rig.Game.reducedMotion = true;
         rig.Script(SEVENS);
         rig.Host.PressKey(Key.Space);
         rig.Host.RunUntil(() => rig.Game.IsBigWinShowing, 600, "the moment");

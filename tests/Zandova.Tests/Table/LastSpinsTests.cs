@@ -61,6 +61,23 @@ public class LastSpinsTests
             Assert.Equal([8, 8, 4], new[] { history[11].Stop1, history[11].Stop2, history[11].Stop3 });
             for (int i = 0; i < history.Count - 1; i++) Assert.True(history[i].Time > history[i + 1].Time);
 
+            // The page: ten at a time, newest first, with each winning line and its pay.
+            rig.Host.PressKey(Key.F1);
+            rig.Host.Step(HeadlessHost.DefaultFrame);
+            rig.Game.ShowPayPage(rig.Game.InfoPageIndex(Game.LAST_SPINS_NAME));
+            rig.Host.Step(HeadlessHost.DefaultFrame);
+            var page = rig.Host.Find("LastSpinsPage")!;
+            Assert.True(page.ActiveInHierarchy);
+            var rows = page.Children.Where(c => c.Name == "Spin").ToList();
+            Assert.Equal(10, rows.Count);
+            Assert.Equal("1-10 OF 12", page.Find("Range")!.GetComponent<Text>()!.Content);
+            Assert.Equal(9, rows[0].Children.Count(c => c.Name == "Symbol"));
+            rig.Host.PressKey(Key.PageDown);
+            rig.Host.Step(HeadlessHost.DefaultFrame);
+            rows = page.Children.Where(c => c.Name == "Spin").ToList();
+            Assert.Equal(2, rows.Count);
+            Assert.Equal("L1 100", rows[^1].Find("LineWins")!.GetComponent<Text>()!.Content);
+            Assert.Equal("100", rows[^1].Find("Win")!.GetComponent<Text>()!.Content);
         }
     }
 

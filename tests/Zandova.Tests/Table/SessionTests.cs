@@ -46,6 +46,7 @@ public class SessionTests
     public void A_reality_check_comes_after_the_interval_of_play_waits_for_the_spin_and_stops_auto_spin()
     {
         using var rig = new TableRig(before: () => { SecurityPlayerPrefs.SetLong("Credit", 5000); SecurityPlayerPrefs.SetInt("SpinCount", 100); });
+        rig.Game.RealityChecks = true;
         Assert.Equal(TimeSpan.FromMinutes(60), rig.Game.RealityCheckInterval);
         // Minutes of play pass in one-second frames; a wall clock moved on is not play.
         rig.T.Clock.Advance(TimeSpan.FromHours(5));
@@ -88,9 +89,38 @@ public class SessionTests
     public void The_interval_is_off_or_one_of_the_choices(int minutes, int seconds)
     {
         using var rig = new TableRig(before: () => SecurityPlayerPrefs.SetInt(Game.REALITY_CHECK, minutes));
+        rig.Game.RealityChecks = true;
         Assert.Equal(TimeSpan.FromSeconds(seconds), rig.Game.RealityCheckInterval);
         rig.Host.Run(3 * 3600, 1f);
         Assert.Equal(seconds > 0, rig.Game.IsRealityCheckOpen);
+    }
+
+    [Fact]
+    public void The_play_rows_of_the_settings_set_and_keep_the_table()
+    {
+        var prefs = new FakePreferenceStore();
+        using (var rig = new TableRig(prefs))
+        {
+            Assert.Equal(Game.SECTION_PLAY, rig.Game.SettingRows.Single(r => r.Name == "RealityCheck").Section);
+            Assert.Equal(3, rig.Game.GetSetting("RealityCheck"));
+            Assert.True(rig.Game.SetSetting("RealityCheck", 1));
+            Assert.True(rig.Game.SetSetting("CelebrateRealWins", 1));
+            Assert.True(rig.Game.SetSetting("SessionPanel", 0));
+        }
+        using (var rig = new TableRig(prefs))
+        {
+            Assert.Equal(TimeSpan.FromMinutes(15), rig.Game.RealityCheckInterval);
+            Assert.True(rig.Game.CelebrateOnlyRealWins);
+            Assert.False(rig.Game.ShowSessionPanel);
+        }
+    }
+
+    [Fact]
+    public void A_run_without_a_player_at_the_window_plays_on_without_checks()
+    {
+        using var rig = new TableRig();
+        rig.Host.Run(2 * 3600, 1f);
+        Assert.False(rig.Game.IsRealityCheckOpen);
     }
 
     [Fact]
@@ -104,6 +134,7 @@ public class SessionTests
 
         using var t = new TestHost();
         var game = GameScene.Build(t.Host);
+        game.RealityChecks = true;
         game.RealityCheckOverride = TimeSpan.FromSeconds(30);
         t.Host.Step(HeadlessHost.DefaultFrame);
         t.Host.Run(31, 1f);
