@@ -58,10 +58,12 @@ public sealed class DesktopSession : IDisposable
         var dataDir = DataDirectory.Resolve(options.DataDir);
         // A second copy on the same folder would save over this one's progress: it stops here instead.
         _folderLock = DataFolderLock.Take(dataDir);
-        // A settlement saves in the frame it ends; the write itself runs beside the frames.
+        // A settlement saves in the frame it ends; the write itself runs beside the frames, in one queue
+        // with the reminders' schedule and the game-services reports.
+        var writes = new BackgroundWrites();
         try
         {
-            _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true };
+            _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true, Writes = writes };
         }
         catch
         {
@@ -101,13 +103,13 @@ public sealed class DesktopSession : IDisposable
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
         _notifier = new FreedesktopNotifier(GameApp.Identity.Title, null, log);
-        _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
+        _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
         AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
-            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log));
+            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log, writes));
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");

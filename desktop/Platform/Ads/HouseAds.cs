@@ -66,25 +66,21 @@ public sealed class HouseAds : IAds
         return Banner;
     }
 
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done)
-    {
-        _network.Later(() =>
-        {
-            if (LoadError() is { } error) { done(null, error); return; }
-            var creative = _network.Fill(AdFormat.Interstitial, CreativeKind.Interstitial);
-            if (creative is null) done(null, NoFill);
-            else done(new HouseFullScreenAd(_network, creative, AdScreenMode.Interstitial), null);
-        });
-    }
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done) =>
+        LoadFullScreen(AdFormat.Interstitial, CreativeKind.Interstitial, AdScreenMode.Interstitial, done);
 
-    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done)
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) =>
+        LoadFullScreen(AdFormat.Rewarded, CreativeKind.Rewarded, AdScreenMode.Rewarded, done);
+
+    // After the latency: the start or load failure played out, else a fill draw for the format.
+    private void LoadFullScreen(AdFormat format, CreativeKind kind, AdScreenMode mode, Action<HouseFullScreenAd?, AdError?> done)
     {
         _network.Later(() =>
         {
             if (LoadError() is { } error) { done(null, error); return; }
-            var creative = _network.Fill(AdFormat.Rewarded, CreativeKind.Rewarded);
+            var creative = _network.Fill(format, kind);
             if (creative is null) done(null, NoFill);
-            else done(new HouseFullScreenAd(_network, creative, AdScreenMode.Rewarded), null);
+            else done(new HouseFullScreenAd(_network, creative, mode), null);
         });
     }
 

@@ -29,8 +29,9 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <summary>The provider for this desktop user, with the automatic sign-in's answer from the environment.</summary>
-    public static LocalGameServices ForDesktopUser(GameCatalogue catalogue, string dataDirectory, IClock clock, ILog log) =>
-        new(catalogue, new GameReports(dataDirectory, log, writeInBackground: true), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
+    public static LocalGameServices ForDesktopUser(GameCatalogue catalogue, string dataDirectory, IClock clock, ILog log,
+        BackgroundWrites writes) =>
+        new(catalogue, new GameReports(dataDirectory, log, writes), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
 
     internal static SignInStatus ParseSignIn(string? setting, ILog log)
     {

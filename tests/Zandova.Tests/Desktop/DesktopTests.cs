@@ -171,6 +171,22 @@ public class StartupProfileTests
     {
         Assert.Equal(expected, StartupProfile.FileFor(line.Split(' ')));
     }
+
+    [DisplayFact]
+    public void A_pipe_where_the_start_up_record_belongs_is_moved_aside_and_the_window_opens()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new Storage.TempFolder();
+        var startup = Directory.CreateDirectory(Path.Combine(dir.Path, "cache", StartupProfile.FOLDER)).FullName;
+        var fifo = Path.Combine(startup, "play.jit");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+
+        var (code, output) = WindowRun.Run($"--frames 2 --mute --data-dir {dir.Path}", TimeSpan.FromSeconds(60));
+
+        Assert.True(code == 0, output);
+        Assert.True(new FileInfo(fifo) is { Exists: true, Length: > 0 }, "a fresh record replaces the pipe");
+        Assert.Single(Directory.GetFileSystemEntries(startup, "play.jit.bad-*"));
+    }
 }
 
 public class PictureDifferenceTests

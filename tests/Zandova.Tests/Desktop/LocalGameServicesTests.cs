@@ -40,7 +40,7 @@ public class GameReportsTests
     public void Reports_written_in_the_background_land_in_order()
     {
         using var dir = new TempFolder();
-        var reports = new GameReports(dir.Path, new ListLog(), writeInBackground: true);
+        var reports = new GameReports(dir.Path, new ListLog(), new BackgroundWrites());
         for (int i = 1; i <= 100; i++) reports.AddScore(BOARD, i, T0.AddMinutes(i));
         reports.AddProgress(SEVEN, 1.0, T0);
         reports.WaitForWrites();
