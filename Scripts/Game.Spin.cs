@@ -38,6 +38,7 @@ public partial class Game
         winNumber?.SetNumber(0);
         int luckyTimer = _luckyTimer;
         NoteSpinStart(stake, luckyTimer, ResolveSpin());
+        NoteStreakStart(luckyTimer);
         SpinReels();
     }
 
@@ -137,6 +138,7 @@ public partial class Game
         RecordSettledSpin();
         NoteSettledSpin();
         SecurityPlayerPrefs.Save();
+        SpeakSpinResult();
 
         var services = Host.Services.GameServices;
         if (_win < 1 || !services.IsSignedIn) return;

@@ -16,4 +16,5 @@ public sealed class Services
     public required IVideoAds VideoAds { get; init; }
     public required IGameServices GameServices { get; init; }
     public required ILog Log { get; init; }
+    public ISpeech Speech { get; init; } = SilentSpeech.Instance;
 }

@@ -5,6 +5,7 @@ using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Platform.Notifications;
+using Zandova.Desktop.Platform.Speech;
 using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -46,6 +47,7 @@ public sealed class DesktopSession : IDisposable
     private readonly DesktopHttp _http;
     private readonly FreedesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
+    private readonly ISpeech _speech;
     private bool _disposed;
 
     private DesktopSession(DesktopOptions options, ILog log)
@@ -109,13 +111,14 @@ public sealed class DesktopSession : IDisposable
         AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
         Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
-            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log, writes));
+            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log, writes), _speech = SystemSpeech.ForThisMachine(log));
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
         Game.RealityChecks = true;
         Game.RealityCheckOverride = RealityCheckSetting.FromEnvironment(log);
+        if (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH") == "1") Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
@@ -208,6 +211,7 @@ public sealed class DesktopSession : IDisposable
         _notifications.Dispose();
         _http.Dispose();
         _notifier.Dispose();
+        (_speech as IDisposable)?.Dispose();
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
         RememberWindow();
