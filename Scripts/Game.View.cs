@@ -22,6 +22,8 @@ public partial class Game
     internal Element? _settingButton;
     internal Element? _background;
     internal SaveNotice? _saveNotice;
+    // The player's table: line numbers, AUTO and the session strip, above the machine.
+    internal Element? _tableLayer;
 
     public void InitGameView()
     {
@@ -114,6 +116,7 @@ public partial class Game
 
         // The table's own pieces sit on a layer of their own above the machine.
         var table = Attach(new Element("Table") { Size = Vector2.Zero }, gameView, Vector2.Zero);
+        _tableLayer = table;
         CreateLineNumbers(Attach(new Element("LineNumbers") { Size = Vector2.Zero }, table, SAFE_POSITION + new Vector2(0, -110)));
         CreateAutoButton(table);
         CreateSessionStrip(table);
