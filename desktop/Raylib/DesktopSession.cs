@@ -104,7 +104,7 @@ public sealed class DesktopSession : IDisposable
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
-        _notifier = new FreedesktopNotifier(GameApp.Identity.Title, null, log);
+        _notifier = new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
@@ -122,6 +122,9 @@ public sealed class DesktopSession : IDisposable
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
+        // A click on one of this window's reminders brings the window forward.
+        var host = Host;
+        _notifier.Clicked = () => host.Post(RaylibWindow.BringForward);
         if (options.RememberWindow) DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
     }
 
