@@ -141,7 +141,7 @@ public partial class Game
     private static void CollectText(Element e, StringBuilder into)
     {
         if (!e.ActiveSelf || e.IsDestroyed || e.GetComponent<Button>() is not null) return;
-        if (e.GetComponent<Text>() is { Enabled: true } text && text.Content != LOADING_TEXT && Plain(text.Content) is { Length: > 0 } line)
+        if (e.GetComponent<Text>() is { Enabled: true } text && text.Content != T[LOADING_TEXT] && Plain(text.Content) is { Length: > 0 } line)
         {
             if (into.Length > 0) into.Append(". ");
             into.Append(line);

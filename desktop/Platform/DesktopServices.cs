@@ -12,12 +12,13 @@ public static class DesktopServices
 
     public static Services Create(AppIdentity app, IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
-        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null, ISpeech? speech = null) => Build(app, device,
-        random, store, audio, log, cacheFolder, notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(app, log), gameServices, speech);
+        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null, ISpeech? speech = null,
+        Texts? texts = null) => Build(app, device, random, store, audio, log, cacheFolder, notifications, intents, http, clock,
+        ads ?? HouseAdNetwork.Off(app, log), gameServices, speech, texts ?? Texts.English);
 
     private static Services Build(AppIdentity app, IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications, IIntents? intents, IHttp? http, IClock? clock,
-        HouseAdNetwork ads, IGameServices? gameServices, ISpeech? speech) => new()
+        HouseAdNetwork ads, IGameServices? gameServices, ISpeech? speech, Texts texts) => new()
     {
         Device = device,
         Random = random,
@@ -33,5 +34,6 @@ public static class DesktopServices
         GameServices = gameServices ?? new NoGameServices(),
         Log = log,
         Speech = speech ?? SilentSpeech.Instance,
+        Texts = texts,
     };
 }
