@@ -10,7 +10,7 @@ public partial class Game
     /// <summary>The service's path and query; the host in front of it is configuration (<see cref="IHttp.CrossUrl"/>).</summary>
     public const string CROSS_PATH = "/cross/?title=" + DEVELOPER_CODE + "." + PROJECT_ID;
     public const string BANNER_KEY = "banner";
-    public const string DOWNLOAD_TEXT = "DOWNLOAD";
+    public const string DOWNLOAD_TEXT = "Banner.Download";
     /// <summary>Longest file name the cache accepts, in UTF-8 bytes (what Linux file systems allow).</summary>
     public const int MAX_CACHE_NAME_BYTES = CacheNames.MAX_BYTES;
 
@@ -60,6 +60,8 @@ public partial class Game
             yield return Wait.Until(cached);
             if (cached.Result is { } picture)
             {
+                // A promotion never opens under or over another popup or form: it waits for them to close.
+                while (!IsMachineClear) yield return Wait.NextFrame;
                 if (!isBanner) ShowBanner(picture, bannerLink);
                 yield break;
             }
@@ -84,8 +86,12 @@ public partial class Game
         var saved = Request<bool>.Run(Host, done => http.WritePicture(path, picture, ext == "png", 75, done));
         yield return Wait.Until(saved);
         if (!saved.Result) yield break;
+        while (!IsMachineClear) yield return Wait.NextFrame;
         if (!isBanner) ShowBanner(picture, bannerLink);
     }
+
+    /// <summary>Whether nothing covers the machine's spin button (no popup, form or platform screen is open), or there is none yet.</summary>
+    public bool IsMachineClear => _spinButton is not { IsDestroyed: false } spin || Host.IsReachable(spin);
 
     /// <summary>The part of an image address after its last "/", or the whole address without one.</summary>
     public static string ImageFileName(string imageUrl)
@@ -138,7 +144,7 @@ public partial class Game
         download.SetParent(banner);
         download.LocalPosition = new Vector2(0, -h / 2 + 80);
 
-        var label = CreateLabel("Download Label", BOLD_FONT, DOWNLOAD_TEXT, 42, Color.White, new Vector2(360, 80),
+        var label = CreateLabel("Download Label", BOLD_FONT, T[DOWNLOAD_TEXT], 42, Color.White, new Vector2(360, 80),
             TextAnchor.MiddleCenter, 1);
         label.AddComponent(new Outline { EffectColor = LABEL_OUTLINE });
         label.SetParent(download);

@@ -12,18 +12,20 @@ namespace Zandova.Desktop.Platform.Ads;
 public sealed class HouseAdNetwork
 {
     private readonly Random _random;
-    private readonly Dictionary<string, int> _seen = new();
+    private readonly ConsentStore _store;
     private readonly Func<string, bool> _openLink;
 
     public HouseAdNetwork(AppIdentity app, HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
-        ILog log, int? seed = null)
+        ILog log, int? seed = null, Texts? texts = null)
     {
         App = app;
+        Texts = texts ?? Texts.English;
         Settings = settings;
         Catalogue = catalogue;
         Log = log;
         _openLink = openLink;
         _random = seed is int s ? new Random(s) : new Random();
+        _store = consent;
         Consent = new HouseConsent(this, consent);
         Ads = new HouseAds(this);
         VideoAds = new HouseVideoAds(this);
@@ -35,17 +37,19 @@ public sealed class HouseAdNetwork
 
     /// <summary>The network of a desktop run: settings from the environment, the shipped catalogue, the answer kept in <paramref name="dataDir"/>.</summary>
     public static HouseAdNetwork ForDesktop(AppIdentity app, string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
-        HouseAdSettings? settings = null)
+        HouseAdSettings? settings = null, Texts? texts = null)
     {
         settings ??= HouseAdSettings.FromEnvironment(log);
-        if (!settings.Enabled) return new(app, settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log);
+        if (!settings.Enabled) return new(app, settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log, texts: texts);
         var resources = new FileResources(resourceRoot);
         var catalogue = AdCatalogue.Load(resources.FilePath(AdCatalogue.RESOURCE, ""),
             path => FileResources.TryReadPngSize(resources.FilePath(path, ".png"), out _, out _), log);
-        return new(app, settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log);
+        return new(app, settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log, texts: texts);
     }
 
     public AppIdentity App { get; }
+    /// <summary>The texts of its screens, in the player's language.</summary>
+    public Texts Texts { get; }
     public HouseAdSettings Settings { get; }
     public AdCatalogue Catalogue { get; }
     public ILog Log { get; }
@@ -76,7 +80,8 @@ public sealed class HouseAdNetwork
 
     /// <summary>
     /// A creative of <paramref name="kind"/>, or null for no fill (a draw against the format's fill rate).
-    /// With consent the network shows the least seen creative first; without it, one at random.
+    /// With consent the network goes round the catalogue, the least recently shown first (never shown before
+    /// any, in catalogue order), across launches; without it, one at random.
     /// </summary>
     internal Creative? Fill(AdFormat format, CreativeKind kind)
     {
@@ -84,26 +89,28 @@ public sealed class HouseAdNetwork
         var list = Catalogue.Of(kind);
         if (list.Count == 0 || _random.NextDouble() >= Settings.FillOf(format)) return null;
         if (Consent.Answer != ConsentAnswer.Consented) return list[_random.Next(list.Count)];
+        var shown = _store.LastShown;
         Creative best = list[0];
-        int fewest = int.MaxValue;
+        var oldest = DateTime.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
-            int seen = _seen.GetValueOrDefault(list[i].Id);
-            if (seen < fewest) { fewest = seen; best = list[i]; }
+            var at = shown.TryGetValue(list[i].Id, out var t) ? t : DateTime.MinValue;
+            if (at < oldest) { oldest = at; best = list[i]; }
         }
         return best;
     }
 
-    internal void OnConsentAnswered(ConsentAnswer answer)
-    {
-        // Without consent nothing about what was seen is kept.
-        if (answer != ConsentAnswer.Consented) _seen.Clear();
-    }
-
     internal void Seen(Creative creative)
     {
-        if (Consent.Answer == ConsentAnswer.Consented) _seen[creative.Id] = _seen.GetValueOrDefault(creative.Id) + 1;
+        if (Consent.Answer != ConsentAnswer.Consented) return;
+        // Strictly later than any show before, even within one clock tick.
+        var now = DateTime.UtcNow;
+        foreach (var at in _store.LastShown.Values) if (at >= now) now = at.AddTicks(1);
+        _store.RememberShown(creative.Id, now);
     }
+
+    /// <summary>Keeps the shows of this run for the next launch's rotation; at quit.</summary>
+    public void Flush() => _store.Flush();
 
     internal bool OpenLink(string url) => _openLink(url);
 
@@ -111,7 +118,7 @@ public sealed class HouseAdNetwork
     internal AdScreen? ShowScreen(Creative creative, AdScreenMode mode)
     {
         if (Showing is { IsDestroyed: false }) return null;
-        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink);
+        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink, Texts);
         Showing = screen;
         Seen(creative);
         Logger.Log($"ads: showing {creative.Id} ({mode})");

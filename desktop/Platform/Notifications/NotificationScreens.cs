@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zandova.Engine;
+using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Notifications;
 
@@ -11,8 +12,6 @@ public sealed class NotificationScreens
 {
     public const string PROMPT_NAME = "NotificationPrompt";
     public const string SETTINGS_NAME = "NotificationSettings";
-    public const string PROMPT_TEXT = "Allow ZANDOVA to send reminders?";
-    public const string PROMPT_DETAIL = "Free credits ready, lucky days and holidays.";
 
     private static readonly Vector2 PROMPT_SIZE = new(600, 230);
     private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
@@ -25,13 +24,15 @@ public sealed class NotificationScreens
     private readonly Host _host;
     private readonly GameHooks _game;
     private readonly DesktopNotifications _service;
+    private readonly Texts _texts;
     private Element? _prompt;
     private Element? _settings;
     private Text? _status;
     private Text? _toggleLabel;
 
-    public NotificationScreens(Host host, GameHooks game, DesktopNotifications service)
+    public NotificationScreens(Host host, GameHooks game, DesktopNotifications service, Texts? texts = null)
     {
+        _texts = texts ?? Texts.English;
         _host = host;
         _game = game;
         _service = service;
@@ -43,10 +44,29 @@ public sealed class NotificationScreens
     public Element? Prompt => _prompt is { IsDestroyed: false } p ? p : null;
     public Element? Settings => _settings is { IsDestroyed: false } s ? s : null;
 
-    /// <summary>The card asking for the permission; the answer closes it and is kept.</summary>
+    /// <summary>
+    /// Whether another first-launch question is out of the way (the consent form answered); until it says so,
+    /// an asked-for card waits. Null: nothing to wait for.
+    /// </summary>
+    public Func<bool>? MayPrompt { get; set; }
+
+    /// <summary>Whether the card has been asked for and waits for the machine to be clear and the other questions answered.</summary>
+    public bool PromptWaiting => _promptWanted && Prompt is null;
+
+    private bool _promptWanted;
+
+    /// <summary>Asks for the card asking for the permission: it shows once nothing else is asked or open.</summary>
     public void ShowPrompt()
     {
         if (Prompt is not null) return;
+        _promptWanted = true;
+        Tick();
+    }
+
+    // The card itself; the answer closes it and is kept.
+    private void BuildPrompt()
+    {
+        _promptWanted = false;
         // A frame without a picture takes no taps: only the card itself does.
         var frame = new Element(PROMPT_NAME) { Size = _host.CanvasSize };
         frame.SetParent(_host.Overlay);
@@ -56,10 +76,10 @@ public sealed class NotificationScreens
         var icon = Widgets.CreateImage("Icon", "Images/icon_1", new Vector2(88, 88), ImageType.Simple);
         icon.SetParent(card);
         icon.LocalPosition = new Vector2(-234, 48);
-        Label(card, "Question", Palette.BOLD_FONT, PROMPT_TEXT, 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
-        Label(card, "Detail", Palette.COMMON_FONT, PROMPT_DETAIL, 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
-        Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), "DON'T ALLOW", () => Answer(false));
-        Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), "ALLOW", () => Answer(true));
+        Label(card, "Question", Palette.BOLD_FONT, _texts["Reminders.Prompt"], 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
+        Label(card, "Detail", Palette.COMMON_FONT, _texts["Reminders.PromptDetail"], 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
+        Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), _texts["Reminders.Deny"], () => Answer(false));
+        Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), _texts["Reminders.Allow"], () => Answer(true));
         _prompt = frame;
     }
 
@@ -69,8 +89,8 @@ public sealed class NotificationScreens
         if (Settings is not null) return;
         var dim = Popups.CreateDimLayer(_host.Overlay, _host.CanvasSize, SETTINGS_NAME, Palette.DIM_COLOR.A);
         var panel = Popups.CreatePopupPanel(dim, SETTINGS_SIZE, _game.PopupCentre());
-        Label(panel, "Title", Palette.BOLD_FONT, "NOTIFICATIONS", 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
-        Label(panel, "Body", Palette.COMMON_FONT, "Reminders when free credits are ready,\nafter a few days away, and on holidays.",
+        Label(panel, "Title", Palette.BOLD_FONT, _texts["Reminders.Title"], 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
+        Label(panel, "Body", Palette.COMMON_FONT, _texts["Reminders.Body"],
             26, Color.White, new Vector2(480, 90), new Vector2(0, 55));
         _status = Label(panel, "Status", Palette.BOLD_FONT, "", 32, Color.White, new Vector2(480, 50), new Vector2(0, -20));
         _toggleLabel = Button(panel, "Toggle", "Images/bt_blue", new Vector2(0, -120), "", Toggle);
@@ -80,11 +100,13 @@ public sealed class NotificationScreens
     }
 
     /// <summary>
-    /// Once a frame: the card steps aside while anything covers the machine (a popup's dim layer, another
-    /// platform screen), so it never hides a popup's own buttons, and comes back when the machine is playable.
+    /// Once a frame: an asked-for card first shows when the machine is clear and no other question is open;
+    /// then it steps aside while anything covers the machine (a popup's dim layer, another platform screen), so
+    /// it never hides a popup's own buttons, and comes back when the machine is playable.
     /// </summary>
     public void Tick()
     {
+        if (_promptWanted && _game.IsMachineClear() && MayPrompt?.Invoke() != false) BuildPrompt();
         if (Prompt is not { } frame) return;
         bool clear = _game.IsMachineClear();
         if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
@@ -92,6 +114,7 @@ public sealed class NotificationScreens
 
     private void Answer(bool granted)
     {
+        _promptWanted = false;
         _service.Answer(granted);
         Prompt?.Destroy();
     }
@@ -104,6 +127,7 @@ public sealed class NotificationScreens
 
     private void OnPermissionChanged(bool granted)
     {
+        _promptWanted = false;
         Prompt?.Destroy();
         Refresh();
     }
@@ -112,9 +136,9 @@ public sealed class NotificationScreens
     {
         if (Settings is null || _status is null || _toggleLabel is null) return;
         bool on = _service.IsGranted;
-        _status.Content = on ? "Reminders are ON" : "Reminders are OFF";
+        _status.Content = _texts[on ? "Reminders.On" : "Reminders.Off"];
         _status.Color = on ? ON : OFF;
-        _toggleLabel.Content = on ? "TURN OFF" : "TURN ON";
+        _toggleLabel.Content = _texts[on ? "Reminders.TurnOff" : "Reminders.TurnOn"];
     }
 
     private static Text Label(Element parent, string name, string font, string content, int size, Color color, Vector2 rect, Vector2 position)
