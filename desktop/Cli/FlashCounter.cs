@@ -35,6 +35,8 @@ public sealed class FlashCounter
     }
 
     public int Frames => _frames;
+    /// <summary>Each pixel's changes in the worst second (flashes are half of them), when asked to keep them.</summary>
+    public byte[]? WorstCounts { get; set; }
     /// <summary>The largest share of the screen over three flashes a second, in any one second.</summary>
     public double WorstShareOverLimit { get; private set; }
     /// <summary>The frame (1-based) that second ended on.</summary>
@@ -118,6 +120,7 @@ public sealed class FlashCounter
         {
             WorstShareOverLimit = share;
             WorstShareFrame = _frames;
+            if (WorstCounts is { } keep) _count.CopyTo(keep, 0);
         }
         WorstRateOverQuarter = Math.Max(WorstRateOverQuarter, quarter / 2.0);
         WorstRateOverHundredth = Math.Max(WorstRateOverHundredth, hundredth / 2.0);

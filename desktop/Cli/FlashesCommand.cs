@@ -29,8 +29,12 @@ public static class FlashesCommand
         var reduced = new Option<bool>("--reduced-flashing") { Description = "With the reduced-flashing setting on" };
         var size = new Option<string>("--size") { Description = "Size the frames are drawn at (default 180x320)", DefaultValueFactory = _ => "180x320" };
         var json = new Option<bool>("--json") { Description = "Print one JSON object" };
+        var heatmap = CliOptions.NonEmpty(new Option<string?>("--heatmap")
+        {
+            Description = "Write a picture of the worst second: the frame it ended on, red where a pixel flashed over three times",
+        }, "a file name");
         var command = new Command("flashes", "Measure the screen's flashes over a run of spins, as a camera at 60 frames a second would");
-        foreach (var o in new Option[] { spins, bigWin, reduced, size, json, PlayCommand.SEED }) command.Options.Add(o);
+        foreach (var o in new Option[] { spins, bigWin, reduced, size, json, heatmap, PlayCommand.SEED }) command.Options.Add(o);
         command.SetAction(parse =>
         {
             if (!PlayCommand.TryParseSize(parse.GetValue(size), out var frame) || frame.Width < 16 || frame.Height < 16 || frame.Width > 1440 || frame.Height > 2560)
@@ -39,12 +43,14 @@ public static class FlashesCommand
                 return 2;
             }
             var options = PlayCommand.OptionsFrom(parse) with { Seed = parse.GetValue(PlayCommand.SEED) ?? 1 };
-            return Run(options, parse.GetValue(spins), parse.GetValue(bigWin), parse.GetValue(reduced), frame, parse.GetValue(json));
+            return Run(options, parse.GetValue(spins), parse.GetValue(bigWin), parse.GetValue(reduced), frame, parse.GetValue(json),
+                parse.GetValue(heatmap));
         });
         return command;
     }
 
-    private static int Run(DesktopOptions options, int spins, bool bigWin, bool reduced, (int Width, int Height) frame, bool json)
+    private static int Run(DesktopOptions options, int spins, bool bigWin, bool reduced, (int Width, int Height) frame, bool json,
+        string? heatmap)
     {
         var data = Directory.CreateTempSubdirectory("zandova-flashes-").FullName;
         try
@@ -57,12 +63,16 @@ public static class FlashesCommand
             var game = session.Game;
             var counter = new FlashCounter(frame.Width * frame.Height, FPS);
             var rgb = new byte[frame.Width * frame.Height * 3];
+            var worstFrame = heatmap is null ? null : new byte[rgb.Length];
+            if (heatmap is not null) counter.WorstCounts = new byte[frame.Width * frame.Height];
             long biggest = 0;
             void Frame()
             {
                 host.Step(1f / FPS);
                 if (!host.CaptureFrame(frame.Width, frame.Height, rgb)) throw new InvalidOperationException("no render texture to capture into");
+                double worst = counter.WorstShareOverLimit;
                 counter.Add(rgb);
+                if (worstFrame is not null && counter.WorstShareOverLimit > worst) rgb.CopyTo(worstFrame, 0);
                 biggest = Math.Max(biggest, game._win);
             }
             host.Step(0);
@@ -83,6 +93,13 @@ public static class FlashesCommand
             for (int i = 0; i < FPS; i++) Frame();
 
             var c = CultureInfo.InvariantCulture;
+            if (heatmap is not null && worstFrame is not null && counter.WorstCounts is { } counts)
+            {
+                for (int p = 0; p < counts.Length; p++)
+                    if (counts[p] / 2.0 > FlashCounter.LIMIT) (worstFrame[3 * p], worstFrame[3 * p + 1], worstFrame[3 * p + 2]) = ((byte)255, (byte)0, (byte)0);
+                using var file = File.Create(heatmap);
+                new StbImageWriteSharp.ImageWriter().WritePng(worstFrame, frame.Width, frame.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
+            }
             if (json)
             {
                 Console.Out.WriteLine(JsonSerializer.Serialize(new
