@@ -60,8 +60,6 @@ public static class PlayCommand
         Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
     }, "a folder name");
 
-    /// <summary>The window loop's frame cap; the bench paces its rest with the same.</summary>
-    public const int TARGET_FPS = 60;
 
     public static RootCommand Create()
     {
@@ -103,19 +101,20 @@ public static class PlayCommand
         }
         using var session = opened;
         var host = session.Host;
-        // The settings' frame cap (60 unless the player chose another).
-        SetTargetFPS(options.RememberWindow ? host.TargetFrameRate : TARGET_FPS);
         int frame = 0;
-        // The frame loop: real frame time into the host, then draw what it built.
+        float dt = 0;
+        // The frame loop: real frame time into the host, then draw what changed, then wait for the next turn
+        // (at the settings' frame cap, 60 unless the player chose another).
         while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested && !signals.Received)
         {
             host.PollInput();
             session.PollDebugKeys();
-            host.Step(frame == 0 ? 0 : GetFrameTime());
+            host.Step(dt);
             host.Draw();
             if (frame == 0) session.SettleAfterStart();
             frame++;
             if (frames is int n && frame >= n) break;
+            dt = host.WaitForNextFrame();
         }
         if (screenshot is not null && !host.SaveScreenshot(screenshot, options.Device.Width, options.Device.Height)) return 1;
         return 0;

@@ -35,10 +35,9 @@ public static class DisplaySettings
     }
 
     /// <summary>The cap in frames a second (0: the monitor's rate, which the vertical sync keeps to).</summary>
-    private static void ApplyFrameCap(Host host, int cap)
+    private static void ApplyFrameCap(RaylibHost host, int cap)
     {
         RaylibWindow.FrameCap = cap;
-        host.TargetFrameRate = cap == 0 ? Math.Max(0, GetMonitorRefreshRate(GetCurrentMonitor())) : cap;
-        if (!host.IsPaused) SetTargetFPS(host.TargetFrameRate);
+        host.TargetFrameRate = host.FrameCap = cap == 0 ? Math.Max(0, GetMonitorRefreshRate(GetCurrentMonitor())) : cap;
     }
 }

@@ -48,6 +48,7 @@ public sealed class Text : Graphic
     private int _fittedSize;
     private bool _overflows;
     private RectF _bounds;
+    private float _largestRunSize;
 
     private readonly List<char> _chars = new();
     private readonly List<RichStyle> _styles = new();
@@ -78,6 +79,9 @@ public sealed class Text : Graphic
     /// whole line heights down. Empty text gives an empty rectangle at the anchor.
     /// </summary>
     public RectF TextBounds { get { EnsureLayout(); return _bounds; } }
+
+    /// <summary>The largest size of any run laid out: glyphs may reach past their advances by a part of it.</summary>
+    internal float LargestRunSize { get { EnsureLayout(); return _largestRunSize; } }
 
     /// <summary>Bumps whenever the layout is rebuilt, so backends can refresh cached glyph buffers.</summary>
     public int LayoutVersion { get; private set; }
@@ -171,6 +175,7 @@ public sealed class Text : Graphic
 
         _runs.Clear();
         float left = float.PositiveInfinity, right = float.NegativeInfinity;
+        _largestRunSize = 0;
         // Cut off, vertically, the lines that do not fit.
         int shown = 0;
         float used = 0;
@@ -198,6 +203,7 @@ public sealed class Text : Graphic
                 var text = new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars)[s..e]);
                 float w = m.Measure(_font, text, runSize);
                 _runs.Add(new TextRun(text, x, y, runSize, line.Height, _styles[s].Color));
+                _largestRunSize = MathF.Max(_largestRunSize, runSize);
                 x += w;
                 s = e;
             }

@@ -76,6 +76,40 @@ public sealed class DesktopNotificationTests : IDisposable
     }
 
     [Fact]
+    public async Task A_reminder_the_service_failed_to_show_is_kept_and_tried_again_a_minute_later()
+    {
+        var notifier = new RecordingNotifier { Failing = true };
+        using var service = Open(notifier);
+        var posted = new List<Action>();
+        service.Attach(a => { lock (posted) posted.Add(a); });
+        service.Answer(true);
+        service.Send(101, Reminder("a", TimeSpan.FromSeconds(-1)));
+
+        async Task Frame()
+        {
+            service.Tick();
+            await Task.Delay(50);
+            Action[] work;
+            lock (posted) { work = [.. posted]; posted.Clear(); }
+            foreach (var a in work) a();
+        }
+
+        await Frame();
+        Assert.Equal(1, notifier.Calls);
+        Assert.Equal(NotificationStatus.Scheduled, service.GetStatus(101));
+        // Not every second: the next try waits a minute.
+        for (int s = 0; s < 50; s++) { _clock.Advance(TimeSpan.FromSeconds(1)); await Frame(); }
+        Assert.Equal(1, notifier.Calls);
+
+        notifier.Failing = false;
+        _clock.Advance(TimeSpan.FromSeconds(15));
+        await Frame();
+        Assert.Equal(2, notifier.Calls);
+        Assert.Equal(NotificationStatus.Delivered, service.GetStatus(101));
+        Assert.Single(_log.Lines, l => l.Contains("kept for a later try"));
+    }
+
+    [Fact]
     public void Refused_means_nothing_is_shown_and_an_unanswered_prompt_keeps_reminders_waiting()
     {
         var notifier = new RecordingNotifier();
@@ -180,11 +214,21 @@ public sealed class DesktopNotificationTests : IDisposable
     }
 }
 
-/// <summary>Records what would be shown; answers ids 1, 2, ...</summary>
+/// <summary>Records what would be shown; answers ids 1, 2, ..., or, while failing, that the service did not answer.</summary>
 internal sealed class RecordingNotifier : IDesktopNotifier
 {
     public List<DesktopNotification> Shown { get; } = new();
-    public Task<uint?> ShowAsync(DesktopNotification n, uint replacesId) { lock (Shown) Shown.Add(n); return Task.FromResult<uint?>((uint)Shown.Count); }
+    public volatile bool Failing;
+    private int _calls;
+    public int Calls => _calls;
+
+    public Task<uint?> ShowAsync(DesktopNotification n, uint replacesId)
+    {
+        Interlocked.Increment(ref _calls);
+        if (Failing) return Task.FromException<uint?>(new NotificationNotShownException("the notification service did not answer"));
+        lock (Shown) Shown.Add(n);
+        return Task.FromResult<uint?>((uint)Shown.Count);
+    }
     public Task<bool> CloseAsync(uint shownId) => Task.FromResult(true);
     public void Dispose() { }
 }

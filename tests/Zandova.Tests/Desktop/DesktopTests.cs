@@ -5,6 +5,7 @@ using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
+using Zandova.Tests.Support;
 using Zandova.Tests.Fakes;
 
 namespace Zandova.Tests.Desktop;
@@ -170,6 +171,24 @@ public class StartupProfileTests
     public void A_window_run_records_into_the_cache_of_its_data_folder(string line, string? expected)
     {
         Assert.Equal(expected, StartupProfile.FileFor(line.Split(' ')));
+    }
+
+    [DisplayFact]
+    public void A_pipe_where_the_start_up_record_belongs_is_moved_aside_and_the_window_opens()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new Storage.TempFolder();
+        var startup = Directory.CreateDirectory(Path.Combine(dir.Path, "cache", StartupProfile.FOLDER)).FullName;
+        var fifo = Path.Combine(startup, "play.jit");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+
+        using var x = new XSession(NullOutput.Instance);
+        x.StartDisplay();
+        var (code, stdout, stderr) = x.RunZandova($"--frames 2 --mute --data-dir {dir.Path}");
+
+        Assert.True(code == 0, stdout + stderr);
+        Assert.True(new FileInfo(fifo) is { Exists: true, Length: > 0 }, "a fresh record replaces the pipe");
+        Assert.Single(Directory.GetFileSystemEntries(startup, "play.jit.bad-*"));
     }
 }
 

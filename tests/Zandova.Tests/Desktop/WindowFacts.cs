@@ -10,6 +10,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases of the real window, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (XSession.Which("Xvfb") is null)
+            Skip = "Needs Xvfb for a display of the test's own (bash .ci/run installs it).";
+    }
+}
+
 /// <summary>A test that drives the window by hand: it needs its own X server (Xvfb) and xdotool.</summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {

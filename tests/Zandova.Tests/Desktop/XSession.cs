@@ -165,13 +165,14 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         IReadOnlyDictionary<string, string>? environment = null) =>
         RunZandova($"--data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} {more}", environment);
 
-    /// <summary>The executable with these arguments on this display, to its end (at most 90 s).</summary>
-    public (int Code, string Stdout, string Stderr) RunZandova(string args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>The executable with these arguments on this display, to its end (at most 90 s unless given).</summary>
+    public (int Code, string Stdout, string Stderr) RunZandova(string args, IReadOnlyDictionary<string, string>? environment = null,
+        TimeSpan? timeout = null)
     {
         using var p = Process.Start(Info(Dotnet, $"\"{Dll}\" {args}", environment))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90000))
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail($"zandova {args} did not end");
