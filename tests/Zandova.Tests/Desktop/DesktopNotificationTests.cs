@@ -22,7 +22,7 @@ public sealed class DesktopNotificationTests : IDisposable
     private DesktopNotifications Open(IDesktopNotifier notifier) => new(_dir, _clock, _log, notifier, Images);
 
     private LocalNotification Reminder(string title, TimeSpan after) =>
-        new(title, Game.PLAY_MESSAGE, _clock.Now + after, Game.CHANNEL_ID, Game.SMALL_ICON, Game.LARGE_ICON, 7, true);
+        new(title, Texts.English[Game.PLAY_MESSAGE], _clock.Now + after, Game.CHANNEL_ID, Game.SMALL_ICON, Game.LARGE_ICON, 7, true);
 
     [BusFact]
     public async Task Due_reminders_reach_the_notification_daemon_and_a_resent_one_replaces_its_bubble()

@@ -61,7 +61,12 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         xvfb.BeginErrorReadLine();
         Assert.True(int.TryParse(xvfb.StandardOutput.ReadLine(), out int n), "Xvfb did not report its display");
         _display = ":" + n;
-        if (!windowManager) return;
+        if (windowManager) StartWindowManager();
+    }
+
+    /// <summary>A window manager (openbox) on the display, for tests that minimise, restore or focus the window.</summary>
+    public void StartWindowManager()
+    {
         var wm = Start(Info(Which("openbox")!, ""));
         wm.OutputDataReceived += (_, _) => { };
         wm.ErrorDataReceived += (_, _) => { };
@@ -82,6 +87,8 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         }, Root);
         if (display) psi.Environment["DISPLAY"] = Display;
         psi.Environment["ZANDOVA_ADS"] = "off";
+        // The texts the tests look for are English, whatever the desktop running them speaks.
+        psi.Environment["ZANDOVA_LANG"] = "en";
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         return psi;
