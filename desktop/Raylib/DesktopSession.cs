@@ -219,6 +219,7 @@ public sealed class DesktopSession : IDisposable
         _notifier.Dispose();
         (_speech as IDisposable)?.Dispose();
         Host.Dispose();
+        AdNetwork.Flush();
         (_audio as IDisposable)?.Dispose();
         RememberWindow();
         CloseWindow();

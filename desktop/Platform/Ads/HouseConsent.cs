@@ -109,7 +109,6 @@ public sealed class HouseConsent : IConsent
             _form = null;
             _store.Save(answer);
             Logger.Log($"ads: consent answer {answer}");
-            _network.OnConsentAnswered(answer);
             done(null);
         }
         AdScreen.AddButton(panel, "Consent", "Images/bt_blue", Texts["Consent.Consent"], new Vector2(130, -280), () => Answered(ConsentAnswer.Consented));
