@@ -26,7 +26,7 @@ public sealed class ComfortEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         _x.StartDisplay(screen: "1280x1024");
         using var game = _x.Launch(data, seed: 1, new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
-            $"--screenshot \"{shot}\"", sizedWindow: false);
+            $"--screenshot \"{shot}\"", window: "");
         game.Point();
         foreach (var k in keys)
         {

@@ -23,7 +23,6 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
     private static Dictionary<string, string> Settings(LoopbackServer server) => new()
     {
         [HttpSettings.CROSS_URL_SETTING] = server.Url("/cross/?title=quillfen.zandova"),
-        ["ZANDOVA_ADS"] = "on",
         ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "",
     };
 

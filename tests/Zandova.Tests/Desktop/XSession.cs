@@ -18,7 +18,7 @@ namespace Zandova.Tests.Desktop;
 public sealed class XSession(ITestOutputHelper output) : IDisposable
 {
     public const int DEVICE_W = 720, DEVICE_H = 1280;
-    public const int WINDOW_W = 540, WINDOW_H = 960;
+    public const int WINDOW_W = 540, WINDOW_H = 960; // the default of Launch's window
 
     // Servers, window manager and games, stopped in reverse order.
     private readonly List<Process> _started = new();
@@ -114,6 +114,23 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
 
     public string Xdotool(string args) => Run("xdotool", args);
 
+    /// <summary>A window's place and size in pixels, as the window manager or the server has it.</summary>
+    public (int X, int Y, int W, int H) WindowGeometry(string window)
+    {
+        int x = 0, y = 0, w = 0, h = 0;
+        foreach (var line in Xdotool($"getwindowgeometry --shell {window}").Split('\n'))
+        {
+            if (line.StartsWith("X=")) x = int.Parse(line[2..]);
+            if (line.StartsWith("Y=")) y = int.Parse(line[2..]);
+            if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
+            if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
+        }
+        return (x, y, w, h);
+    }
+
+    /// <summary>Where the game run on this session remembers its window (its isolated config folder).</summary>
+    public string WindowFile => Path.Combine(Isolated.ConfigHome(Root), "zandova", Zandova.Desktop.Platform.WindowSettings.FILE_NAME);
+
     // Test output is gone once the test has ended; a late line from a game being killed is dropped.
     internal void Log(string line)
     {
@@ -124,15 +141,15 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     private static string Dll => Path.Combine(AppContext.BaseDirectory, "zandova.dll");
 
     /// <summary>
-    /// The game on this display, muted, on the <see cref="DEVICE_W"/> x <see cref="DEVICE_H"/> device, in a
-    /// window of <see cref="WINDOW_W"/> x <see cref="WINDOW_H"/> (or, <paramref name="sizedWindow"/> false,
-    /// the size it remembers), once its window shows and its first frames are up.
+    /// The game on this display, muted, on the <see cref="DEVICE_W"/> x <see cref="DEVICE_H"/> device, once its
+    /// window shows and its first frames are up.
     /// </summary>
+    /// <param name="window">The window's size; empty: as it was left (<see cref="WindowFile"/>).</param>
     public GameWindow Launch(string dataDir, int seed, IReadOnlyDictionary<string, string>? environment = null, string more = "",
-        bool sizedWindow = true)
+        string window = "540x960")
     {
-        var window = sizedWindow ? $" --window {WINDOW_W}x{WINDOW_H}" : "";
-        var args = $"\"{Dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H}{window} {more}";
+        var size = window.Length > 0 ? $" --window {window}" : "";
+        var args = $"\"{Dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H}{size} {more}";
         var p = Start(Info(Dotnet, args, environment));
         var game = new GameWindow(this, p, dataDir);
         p.OutputDataReceived += (_, e) => game.Collect(e.Data);
@@ -221,19 +238,7 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
             return false;
         }, $"the log line \"{text}\"", TimeSpan.FromSeconds(seconds), () => Thread.Sleep(100));
 
-        /// <summary>The window's size in pixels, as the window manager or the server has it.</summary>
-        public (int X, int Y, int W, int H) Geometry()
-        {
-            int x = 0, y = 0, w = 0, h = 0;
-            foreach (var line in session.Xdotool($"getwindowgeometry --shell {Id}").Split('\n'))
-            {
-                if (line.StartsWith("X=")) x = int.Parse(line[2..]);
-                if (line.StartsWith("Y=")) y = int.Parse(line[2..]);
-                if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
-                if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
-            }
-            return (x, y, w, h);
-        }
+        public (int X, int Y, int W, int H) Geometry() => session.WindowGeometry(Id);
 
         /// <summary>
         /// A press held for a few frames as a finger would: the window reads the button once per frame, so a

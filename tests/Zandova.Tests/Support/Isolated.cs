@@ -8,12 +8,15 @@ namespace Zandova.Tests.Support;
 /// </summary>
 public static class Isolated
 {
+    /// <summary>The config folder the processes of a test under <paramref name="root"/> get.</summary>
+    public static string ConfigHome(string root) => Path.Combine(root, "home", ".config");
+
     public static ProcessStartInfo Environment(ProcessStartInfo info, string root)
     {
         var home = Path.Combine(root, "home");
         Directory.CreateDirectory(home);
         info.Environment["HOME"] = home;
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        info.Environment["XDG_CONFIG_HOME"] = ConfigHome(root);
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, ".local", "state");
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
