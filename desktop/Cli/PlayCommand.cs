@@ -97,7 +97,8 @@ public static class PlayCommand
         catch (AlreadyRunningException e)
         {
             Console.Error.WriteLine(e.Message);
-            NoticeWindow.Show(AlreadyRunningException.SHORT, "Switch to the window that is open, or quit it first.", frames);
+            NoticeWindow.Show(AlreadyRunningException.SHORT, "Switch to the window that is open, or quit it first.", frames,
+                () => signals.Received);
             return 1;
         }
         using var session = opened;

@@ -14,8 +14,11 @@ public static class NoticeWindow
     // Long enough to read twice; any key, a click or closing it ends it sooner.
     private const double SECONDS = 10;
 
-    /// <summary>Shows <paramref name="text"/> until closed (or for <paramref name="frames"/> frames); nothing without a display.</summary>
-    public static void Show(string text, string hint, int? frames)
+    /// <summary>
+    /// Shows <paramref name="text"/> until closed, <paramref name="stop"/> says so (a quit signal) or for
+    /// <paramref name="frames"/> frames; nothing without a display.
+    /// </summary>
+    public static void Show(string text, string hint, int? frames, Func<bool> stop)
     {
         if (RaylibWindow.DisplayProblem(Environment.GetEnvironmentVariable) is not null) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,7 +34,7 @@ public static class NoticeWindow
         var font = File.Exists(fontFile) ? LoadFontEx(fontFile, 26, null, 0) : GetFontDefault();
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var start = GetTime();
-        for (int frame = 0; !WindowShouldClose(); frame++)
+        for (int frame = 0; !WindowShouldClose() && !stop(); frame++)
         {
             if (frames is int n ? frame >= n : GetTime() - start > SECONDS) break;
             if (frame > 0 && (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left))) break;
