@@ -18,7 +18,7 @@ public static class NoticeWindow
     /// Shows <paramref name="text"/> until closed, <paramref name="stop"/> says so (a quit signal) or for
     /// <paramref name="frames"/> frames; nothing without a display.
     /// </summary>
-    public static void Show(string text, string hint, int? frames, Func<bool> stop)
+    public static void Show(string text, string hint, int? frames, Func<bool> stop, string? englishText = null, string? englishHint = null)
     {
         if (RaylibWindow.DisplayProblem(Environment.GetEnvironmentVariable) is not null) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -30,8 +30,16 @@ public static class NoticeWindow
         SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - WIDTH) / 2), Math.Max(0, (GetMonitorHeight(monitor) - HEIGHT) / 2));
         ClearWindowState(ConfigFlags.HiddenWindow);
         SetTargetFPS(30);
-        var fontFile = Path.Combine(Engine.FileResources.Locate(), "Fonts", "Exo2-Bold.ttf");
-        var font = File.Exists(fontFile) ? LoadFontEx(fontFile, 26, null, 0) : GetFontDefault();
+        // The game's face when it has every letter, else the fallback face; with neither, the English words.
+        var fonts = Path.Combine(Engine.FileResources.Locate(), "Fonts");
+        var fontFile = FaceFor(text + hint, Path.Combine(fonts, "Exo2-Bold.ttf"), Path.Combine(fonts, "Fallback.ttf"));
+        if (fontFile is null && englishText is not null && englishHint is not null)
+        {
+            (text, hint) = (englishText, englishHint);
+            fontFile = FaceFor(text + hint, Path.Combine(fonts, "Exo2-Bold.ttf"));
+        }
+        int[] codepoints = [.. (text + hint).EnumerateRunes().Select(r => r.Value).Distinct()];
+        var font = fontFile is not null ? LoadFontEx(fontFile, 26, codepoints, codepoints.Length) : GetFontDefault();
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var start = GetTime();
         for (int frame = 0; !WindowShouldClose() && !stop(); frame++)
@@ -45,8 +53,19 @@ public static class NoticeWindow
             DrawCentred(font, hint, 18, HEIGHT / 2f + 22, new Color(220, 220, 220, 255));
             EndDrawing();
         }
-        if (File.Exists(fontFile)) UnloadFont(font);
+        if (fontFile is not null) UnloadFont(font);
         CloseWindow();
+    }
+
+    private static string? FaceFor(string text, params string[] files)
+    {
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            var metrics = Engine.TrueTypeMetrics.Load(file);
+            if (text.EnumerateRunes().All(r => r.Value == ' ' || metrics.Has(r.Value))) return file;
+        }
+        return null;
     }
 
     private static void DrawCentred(Font font, string text, float size, float y, Color color)
