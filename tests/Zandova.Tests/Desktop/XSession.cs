@@ -56,7 +56,8 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     /// <summary>Starts this test's own X server, never the developer's display; with a window manager when asked.</summary>
     public void StartDisplay(bool windowManager = false, string screen = "1024x1280")
     {
-        var xvfb = Start(Info(Which("Xvfb")!, $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp", display: false));
+        // No reset when the last client leaves: the keyup after a quitting Ctrl+Q would find the server gone.
+        var xvfb = Start(Info(Which("Xvfb")!, $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp -noreset", display: false));
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         Assert.True(int.TryParse(xvfb.StandardOutput.ReadLine(), out int n), "Xvfb did not report its display");
