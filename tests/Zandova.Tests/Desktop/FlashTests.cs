@@ -38,11 +38,17 @@ public class FlashCounterTests
 }
 
 /// <summary>The real window's frames over the largest win and the largest jackpot, counted for flashes.</summary>
-public class FlashEndToEndTests(ITestOutputHelper output)
+public sealed class FlashEndToEndTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly XSession _x = new(output);
+
+    public void Dispose() => _x.Dispose();
+
     private JsonElement Measure(bool reduced)
     {
-        var (code, text) = WindowRun.Run("flashes --big-win --spins 2 --json" + (reduced ? " --reduced-flashing" : ""), TimeSpan.FromSeconds(240));
+        var (code, stdout, stderr) = _x.RunZandova("flashes --big-win --spins 2 --json" + (reduced ? " --reduced-flashing" : ""), null,
+            TimeSpan.FromSeconds(240));
+        var text = stdout + stderr;
         Assert.True(code == 0, text);
         var line = text.Split('\n').Last(l => l.StartsWith('{'));
         output.WriteLine((reduced ? "reduced flashing: " : "default: ") + line);
@@ -52,6 +58,7 @@ public class FlashEndToEndTests(ITestOutputHelper output)
     [DisplayFact]
     public void With_reduced_flashing_no_hundredth_of_the_screen_flashes_over_three_a_second_and_by_default_no_quarter()
     {
+        _x.StartDisplay();
         var calm = Measure(reduced: true);
         Assert.True(calm.GetProperty("biggest_win").GetInt64() >= 5000, "the jackpot was not played");
         Assert.True(calm.GetProperty("worst_share_over_3").GetDouble() < 0.01, calm.ToString());
