@@ -100,7 +100,7 @@ public sealed class NotificationsCommandTests : IDisposable
         Assert.StartsWith($"ExecStart=\"{(throughLink ? link : program).Replace("%", "%%")}\" ", exec);
         if (throughLink) Assert.Equal(program, new FileInfo(link).LinkTarget);
         // systemd itself reads the units, where Debian's systemd package is installed (bash .ci/run installs it).
-        if (XDisplay.Which("systemd-analyze") is not { } analyze) return;
+        if (XSession.Which("systemd-analyze") is not { } analyze) return;
         var runtime = Directory.CreateDirectory(Path.Combine(_dir, "runtime"));
         var info = new System.Diagnostics.ProcessStartInfo(analyze) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in (string[])["verify", "--user", Path.Combine(units, SystemdTimer.SERVICE_FILE), Path.Combine(units, SystemdTimer.TIMER_FILE)])
