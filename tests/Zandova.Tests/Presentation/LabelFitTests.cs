@@ -32,6 +32,8 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         { "my record", "SPINS PLAYED" }, { "review", "REVIEW NOW" }, { "sign in", "GAME SERVICES" },
         { "achievements", "Diamond Trio" }, { "leaderboard", "TOTAL WINNINGS" }, { "full-window ad", "Advertisement" },
         { "rewarded video", "Reward in 15 s" }, { "give up reward", "CLOSE VIDEO?" }, { "volume", "VOLUME 100 %" },
+        { "auto spin", "LOSS LIMIT" }, { "auto spin running", "AUTO SPIN" }, { "reality check", "KEEP PLAYING" },
+        { "last spins", "LINES WON" }, { "big win", "JACKPOT" }, { "short of credit", "Not enough credits for 9 lines" },
     };
 
     private static void Open(DesktopScreensRig rig, string screen)
@@ -66,6 +68,18 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 if (screen == "give up reward") rig.Press("Close", ad.Element);
                 break;
             case "volume": game.OnKey(Key.Plus); break;
+            case "auto spin": game.ShowAutoSpinPanel(); break;
+            case "auto spin running": game.StartAutoSpin(100, 1000, 2500); rig.Frames(); game.ShowAutoSpinPanel(); break;
+            case "reality check": game.ShowRealityCheck(); break;
+            case "last spins":
+                for (int i = 0; i < 12; i++)
+                    game._spinHistory.Add(new SpinRecord(new DateTime(2026, 12, 24, 23, 59, 59, DateTimeKind.Utc), 9, 1, 0, 0, 0, 5070, i % 2 == 0));
+                game.ShowPayTable();
+                rig.Frames();
+                game.ShowPayPage(game.InfoPageIndex(Game.LAST_SPINS_NAME));
+                break;
+            case "big win": BigWin.Open(game.gameView!, game.WIN_SIZE, game.SAFE_POSITION, WinTier.Jackpot, 88_888, false, null); break;
+            case "short of credit": game._credit = 0; game.StartSpin(); break;
         }
         rig.Frames();
     }
