@@ -1,4 +1,5 @@
 using System.Runtime;
+using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Http;
 
 namespace Zandova.Desktop.Cli;
@@ -59,6 +60,13 @@ public static class StartupProfile
         }
         // An empty folder is refused by the command line itself; nothing is recorded for it.
         if (dataDir is "") return null;
-        return Path.Combine(CacheFolder.Resolve(dataDir), FOLDER, command + ".jit");
+        try
+        {
+            return Path.Combine(CacheFolder.Resolve(dataDir), FOLDER, command + ".jit");
+        }
+        catch (DataFolderException)
+        {
+            return null; // no home to keep it in: the command itself says so
+        }
     }
 }

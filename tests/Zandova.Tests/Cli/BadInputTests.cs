@@ -97,16 +97,37 @@ public class BadInputTests
     }
 
     /// <summary>Runs the executable without a display and with the store settings unset, unless given.</summary>
-    private static (int Code, string Stdout, string Stderr) Zandova(string[] args, (string Name, string Value)? setting = null)
+    [Theory]
+    // HOME as given, XDG_DATA_HOME as given; run in an empty folder
+    [InlineData("/nonexistent", null, "autoplay", "--spins", "1")]
+    [InlineData("/nonexistent", null, "install", "--user")]
+    [InlineData("relative/home", "relative/data", "autoplay", "--spins", "1")]
+    [InlineData("relative/home", null, "notifications", "list")]
+    public void Without_a_home_folder_nothing_lands_in_the_current_folder(string home, string? xdgDataHome, params string[] args)
+    {
+        using var here = new TempFolder();
+        var (code, _, stderr) = Zandova(args, null, here.Path, ("HOME", home), ("XDG_DATA_HOME", xdgDataHome),
+            ("XDG_CONFIG_HOME", null), ("XDG_CACHE_HOME", null));
+        Assert.Equal(1, code);
+        Assert.Contains("home folder", OneLine(stderr));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(here.Path));
+    }
+
+    private static (int Code, string Stdout, string Stderr) Zandova(string[] args, (string Name, string Value)? setting = null,
+        string? workingDirectory = null, params (string Name, string? Value)[] environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zandova.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", SecurityPlayerPrefs.KEY_PHRASE_VARIABLE,
                      SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE, SecurityPlayerPrefs.SALT_VARIABLE, DataDirectory.ENV_VARIABLE })
             info.Environment.Remove(name);
         if (setting is var (n, v)) info.Environment[n] = v;
+        foreach (var (name, value) in environment)
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
