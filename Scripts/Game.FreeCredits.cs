@@ -204,7 +204,7 @@ public partial class Game
     {
         int r = _random.Range(0, 100);
         bool review = r <= 4 && !isReview && _spinCount > 50;
-        int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
+        int openCount = SecurityPlayerPrefs.GetCount("OpenCount", 0);
         if (review) ShowReview(true);
         else if (openCount > 5 && _random.Range(0, 100) < 30) StartSequence(WWWBannerInfo());
         bg?.Destroy();

@@ -46,10 +46,9 @@ public partial class Game
         ReportLifetimeWinnings();
     }
 
-    // The larger of the 64-bit and the 32-bit read, so a total saved either way is sent whole.
     private void ReportLifetimeWinnings()
     {
-        long score = Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
+        long score = SecurityPlayerPrefs.GetCount("WinAll", 0L);
         Host.Services.GameServices.ReportScore(score, GPGames.leaderboard_total_winnings, IgnoreResult);
     }
 }

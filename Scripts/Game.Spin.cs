@@ -116,11 +116,11 @@ public partial class Game
         else OnSettleEnd();
         winNumber?.SetNumberWithAnimation(_win, null, null);
 
-        long lifetime = Utilities.AddSaturated(SecurityPlayerPrefs.GetLong("WinAll", SecurityPlayerPrefs.GetInt("WinAll", 0)), _win);
+        long lifetime = Utilities.AddSaturated(SecurityPlayerPrefs.GetCount("WinAll", 0L), _win);
         SecurityPlayerPrefs.SetLong("Credit", _credit);
         SecurityPlayerPrefs.SetLong("WinAll", lifetime);
         SecurityPlayerPrefs.SetInt("Bet", _bet);
-        SecurityPlayerPrefs.SetInt("SpinCount", Utilities.AddSaturated(SecurityPlayerPrefs.GetInt("SpinCount", 0), 1));
+        SecurityPlayerPrefs.SetInt("SpinCount", Utilities.AddSaturated(SecurityPlayerPrefs.GetCount("SpinCount", 0), 1));
         SecurityPlayerPrefs.SetString("Reel", string.Join('|',
             _reelIndex[0].ToString(CultureInfo.InvariantCulture),
             _reelIndex[1].ToString(CultureInfo.InvariantCulture),

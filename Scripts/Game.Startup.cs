@@ -60,14 +60,15 @@ public partial class Game
         isReview = ParseBool(SecurityPlayerPrefs.GetString("isReview" + PROJECT_VERSION, "False"), false);
 
         var now = services.Clock.UtcNow;
-        _hourlyDate = ReadDateTime("hourly", now.AddMinutes(5));
-        _dailyDate = ReadDateTime("daily", now.AddHours(1));
+        _hourlyDate = ReadDateTime("hourly", now.AddMinutes(5), now + TimeSpan.FromHours(1));
+        _dailyDate = ReadDateTime("daily", now.AddHours(1), now + TimeSpan.FromDays(1));
         // Written back at once so a first launch fixes its two timers.
         SecurityPlayerPrefs.SetString("hourly", Utilities.DateTimeToText(_hourlyDate));
         SecurityPlayerPrefs.SetString("daily", Utilities.DateTimeToText(_dailyDate));
 
-        _spinCount = SecurityPlayerPrefs.GetInt("SpinCount", 0);
-        _credit = SecurityPlayerPrefs.GetLong("Credit", SecurityPlayerPrefs.GetInt("Credit", CREDITS));
+        _spinCount = SecurityPlayerPrefs.GetCount("SpinCount", 0);
+        // A credit below zero reads as none, so the free credits can top it up.
+        _credit = Math.Max(0, SecurityPlayerPrefs.GetLong("Credit", CREDITS));
         _bet = 1;
         _payline = SecurityPlayerPrefs.GetInt("Payline", PAYLINES);
         if (_payline < 1 || _payline > PAYLINES) _payline = PAYLINES;
@@ -88,7 +89,7 @@ public partial class Game
 
         InitGameView();
 
-        int openCount = SecurityPlayerPrefs.GetInt("OpenCount", 0);
+        int openCount = SecurityPlayerPrefs.GetCount("OpenCount", 0);
         if (openCount > 3) StartSequence(WWWBannerInfo());
         SecurityPlayerPrefs.SetInt("OpenCount", Utilities.AddSaturated(openCount, 1));
 
@@ -124,12 +125,16 @@ public partial class Game
 
     private static bool ParseBool(string text, bool fallback) => bool.TryParse(text, out var value) ? value : fallback;
 
-    /// <summary>A stored moment; absent or unreadable, the fallback to the second, as if it had been stored.</summary>
-    private static DateTime ReadDateTime(string key, DateTime fallback)
+    /// <summary>
+    /// A stored moment; absent, unreadable or later than <paramref name="latest"/> (no collect sets a bonus
+    /// further ahead than its period), the fallback to the second, as if it had been stored.
+    /// </summary>
+    private static DateTime ReadDateTime(string key, DateTime fallback, DateTime latest)
     {
         var fallbackText = Utilities.DateTimeToText(fallback);
         fallback = Utilities.ParseDateTime(fallbackText, fallback);
-        return Utilities.ParseDateTime(SecurityPlayerPrefs.GetString(key, fallbackText), fallback);
+        var stored = Utilities.ParseDateTime(SecurityPlayerPrefs.GetString(key, fallbackText), fallback);
+        return stored > latest ? fallback : stored;
     }
 
     /// <summary>

@@ -22,7 +22,8 @@ public partial class Game
 
     internal void LoadMasterVolume()
     {
-        _masterVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(VOLUME_KEY, VOLUME_STEPS), 0, VOLUME_STEPS);
+        int stored = SecurityPlayerPrefs.GetInt(VOLUME_KEY, VOLUME_STEPS);
+        _masterVolume = stored is >= 0 and <= VOLUME_STEPS ? stored : VOLUME_STEPS;
         Host.Services.Audio.MasterVolume = _masterVolume / (float)VOLUME_STEPS;
     }
 

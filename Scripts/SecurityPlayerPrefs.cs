@@ -63,6 +63,20 @@ public static class SecurityPlayerPrefs
             ? v : defaultValue;
     }
 
+    /// <summary>A count or amount the game never stores below zero: a negative one reads as the default.</summary>
+    public static long GetCount(string key, long defaultValue)
+    {
+        long v = GetLong(key, defaultValue);
+        return v < 0 ? defaultValue : v;
+    }
+
+    /// <inheritdoc cref="GetCount(string, long)"/>
+    public static int GetCount(string key, int defaultValue)
+    {
+        int v = GetInt(key, defaultValue);
+        return v < 0 ? defaultValue : v;
+    }
+
     public static float GetFloat(string key, float defaultValue)
     {
         var s = GetSecurityValue(key);

@@ -147,7 +147,7 @@ public static class AutoplayCommand
             played++;
         }
         SecurityPlayerPrefs.Save();
-        long winAll = SecurityPlayerPrefs.GetLong("WinAll", SecurityPlayerPrefs.GetInt("WinAll", 0));
+        long winAll = SecurityPlayerPrefs.GetCount("WinAll", 0L);
         return new Result(game._credit, game._spinCount, winAll, clock.Elapsed, played, outOfCredit, store.SaveProblem)
         {
             BonusesCollected = freeCredits.BonusesCollected,

@@ -12,6 +12,8 @@ namespace Zandova.Desktop.Cli;
 internal sealed class AutoplayFreeCredits(HeadlessHost host, Game game, AutoplayFreeCredits.GameTimeClock clock)
 {
     private const int MAX_UI_FRAMES = 120 * 60;
+    // A wait for a bonus is followed by its collect; this many rounds in a row without a credit more is a stuck game.
+    private const int MAX_IDLE_ROUNDS = 4;
 
     public int BonusesCollected { get; private set; }
     public long BonusCredits { get; private set; }
@@ -39,8 +41,15 @@ internal sealed class AutoplayFreeCredits(HeadlessHost host, Game game, Autoplay
         if (game._freePopup is null) throw new TimeoutException("a spin without enough credit did not open the free credits");
 
         bool videoFailed = false;
+        int idle = 0;
+        long last = game._credit;
         while (game._credit < stake)
         {
+            if (game._credit > last) idle = 0;
+            else if (++idle > MAX_IDLE_ROUNDS)
+                throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"the free credits do not raise the credit of {game._credit} towards the stake of {stake}; autoplay stops"));
+            last = game._credit;
             if (CollectDueBonuses()) continue;
             if (!videoFailed && WatchVideo()) continue;
             videoFailed |= VideoReady;

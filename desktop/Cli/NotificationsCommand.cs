@@ -58,7 +58,23 @@ public static class NotificationsCommand
         var dataDir = DataDirectory.Resolve(dataDirOption);
         var command = SystemdTimer.ThisProgram();
         command.AddRange(["notifications", "deliver", "--data-dir", dataDir]);
-        var (service, timer) = SystemdTimer.Write(unitFolder, command);
+        string service, timer;
+        try
+        {
+            (service, timer) = SystemdTimer.Write(unitFolder, command);
+        }
+        catch (ArgumentException e)
+        {
+            // The path itself may hold the line break: shown escaped, it stays one line.
+            var shown = string.Concat(dataDir.Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString()));
+            error.WriteLine($"cannot name the data folder {shown} in a systemd unit: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"could not write the timer to {unitFolder}: {DataDirectory.FolderProblem(unitFolder, e)}");
+            return 1;
+        }
         output.WriteLine($"wrote {service}");
         output.WriteLine($"wrote {timer}");
         var failed = SystemdTimer.Systemctl(systemctl, "daemon-reload") ??
@@ -76,7 +92,16 @@ public static class NotificationsCommand
     {
         // Stopping may fail when it was never started; the files go all the same.
         var stopped = SystemdTimer.Systemctl(systemctl, "disable", "--now", SystemdTimer.TIMER_FILE);
-        bool removed = SystemdTimer.Remove(unitFolder);
+        bool removed;
+        try
+        {
+            removed = SystemdTimer.Remove(unitFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"could not remove the timer from {unitFolder}: {DataDirectory.FolderProblem(unitFolder, e)}");
+            return 1;
+        }
         var reloaded = SystemdTimer.Systemctl(systemctl, "daemon-reload");
         output.WriteLine(removed ? $"removed {SystemdTimer.UNIT} units from {unitFolder}" : "no timer was installed");
         if (stopped is not null && removed) error.WriteLine($"systemctl: {stopped}");

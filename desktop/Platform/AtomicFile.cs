@@ -50,12 +50,29 @@ public static partial class AtomicFile
     /// Reads a small file of ours: only a regular file, never through a symbolic link, never blocking on a
     /// pipe or device, and never more than <paramref name="maxBytes"/>. Null when there is no file.
     /// Throws InvalidDataException when something else is there (the caller treats the file as damaged),
-    /// IOException or UnauthorizedAccessException when it cannot be read.
+    /// UnreadableFileException when a file is there but cannot be opened or read (not damage: whatever it
+    /// holds may be fine, so it must be neither moved aside nor written over).
     /// </summary>
     public static byte[]? ReadAllBytes(string path, int maxBytes = DEFAULT_READ_LIMIT)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         return OperatingSystem.IsLinux() ? ReadLinux(path, maxBytes) : ReadPortable(path, maxBytes);
+    }
+
+    /// <summary>
+    /// <see cref="ReadAllBytes"/> for a file that keeps the player's progress: one that is there but cannot be
+    /// read stops the program with a DataFolderException of one line, before anything is moved or written.
+    /// </summary>
+    public static byte[]? ReadKept(string path, int maxBytes = DEFAULT_READ_LIMIT)
+    {
+        try
+        {
+            return ReadAllBytes(path, maxBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new DataFolderException($"{path} cannot be read ({e.Reason}); nothing was moved or written.", e);
+        }
     }
 
     /// <summary>
@@ -138,12 +155,14 @@ public static partial class AtomicFile
         {
             if (errno == LibC.ENOENT) return null;
             if (errno == LibC.ELOOP) throw new InvalidDataException("a symbolic link, not a file");
-            throw ErrnoException(errno, path);
+            // A socket or a device without a driver: something other than a file of ours.
+            if (errno == LibC.ENXIO || errno == LibC.ENODEV) throw new InvalidDataException("not a regular file");
+            throw Unreadable(errno, path);
         }
         try
         {
             stat st;
-            if (LibC.fstat(fd, &st) != 0) throw ErrnoException(LibC.errno, path);
+            if (LibC.fstat(fd, &st) != 0) throw Unreadable(LibC.errno, path);
             if (!LibC.S_ISREG(st.st_mode)) throw new InvalidDataException("not a regular file");
             if ((long)st.st_size > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
 
@@ -163,7 +182,7 @@ public static partial class AtomicFile
                 {
                     int e = LibC.errno;
                     if (e == LibC.EINTR) continue;
-                    throw ErrnoException(e, path);
+                    throw Unreadable(e, path);
                 }
                 if (n == 0) break;
                 total += (int)n;
@@ -234,13 +253,8 @@ public static partial class AtomicFile
         }
     }
 
-    private static Exception ErrnoException(int errno, string path)
-    {
-        var message = $"{Marshal.GetPInvokeErrorMessage(errno)}: '{path}'";
-        return errno == LibC.EACCES || errno == LibC.EPERM
-            ? new UnauthorizedAccessException(message)
-            : new IOException(message, errno);
-    }
+    private static UnreadableFileException Unreadable(int errno, string path) =>
+        new(path, Marshal.GetPInvokeErrorMessage(errno));
 
     // ---- elsewhere: the same rules with what .NET offers -----------------------------------------------------
 
@@ -291,11 +305,33 @@ public static partial class AtomicFile
         }
         if (info.LinkTarget is not null) throw new InvalidDataException("a symbolic link, not a file");
         if (info.Length > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[maxBytes + 1];
-        int total = 0, n;
-        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        if (total > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
-        return buffer.AsSpan(0, total).ToArray();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[maxBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
+            return buffer.AsSpan(0, total).ToArray();
+        }
+        catch (FileNotFoundException)
+        {
+            return null; // gone between the look and the open
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UnreadableFileException(path, e is UnauthorizedAccessException ? "Permission denied" : e.Message.TrimEnd('.'), e);
+        }
     }
+}
+
+/// <summary>
+/// A file is there but cannot be opened or read (permission, I/O error). Not damage: moving it aside or
+/// writing over it could lose what it holds.
+/// </summary>
+public sealed class UnreadableFileException(string path, string reason, Exception? inner = null)
+    : IOException($"{reason}: '{path}'", inner)
+{
+    /// <summary>The system's words for the failure, such as "Permission denied".</summary>
+    public string Reason => reason;
 }

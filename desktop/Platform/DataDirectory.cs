@@ -30,11 +30,12 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new DataFolderException($"The data folder {folder} cannot be used: {Reason(folder, e)}.", e);
+            throw new DataFolderException($"The data folder {folder} cannot be used: {FolderProblem(folder, e)}.", e);
         }
     }
 
-    private static string Reason(string folder, Exception e)
+    /// <summary>Why <paramref name="folder"/> could not be made or used, in a few words.</summary>
+    public static string FolderProblem(string folder, Exception e)
     {
         // The nearest part of the path that exists says more than the exception does.
         for (var p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))

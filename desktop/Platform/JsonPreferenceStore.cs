@@ -277,11 +277,12 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         string? problem;
         try
         {
-            var bytes = AtomicFile.ReadAllBytes(_path, MAX_FILE_BYTES);
+            // A save that is there but cannot be read stops the game: it is not damage.
+            var bytes = AtomicFile.ReadKept(_path, MAX_FILE_BYTES);
             if (bytes is null) return;
             problem = Parse(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             problem = e.Message;
         }

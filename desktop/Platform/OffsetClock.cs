@@ -25,19 +25,23 @@ public sealed class OffsetClock(TimeSpan offset) : IClock
             log.Info($"clock moved by {offset} ({VARIABLE})");
             return new OffsetClock(offset);
         }
-        log.Error($"{VARIABLE}={text} is neither seconds nor a time span such as 01:05:00; using the system clock.");
+        log.Error($"{VARIABLE}={text} is neither seconds nor a time span such as 01:05:00 within ten years; using the system clock.");
         return new SystemClock();
     }
+
+    /// <summary>Ten years either way: the clock, and every date the game derives from it, stays in range.</summary>
+    public static readonly TimeSpan LIMIT = TimeSpan.FromDays(3650);
 
     internal static bool TryParse(string text, out TimeSpan offset)
     {
         text = text.Trim();
-        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds) &&
-            Math.Abs(seconds) <= (long)TimeSpan.FromDays(3650).TotalSeconds)
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds))
         {
-            offset = TimeSpan.FromSeconds(seconds);
-            return true;
+            bool inRange = Math.Abs((double)seconds) <= LIMIT.TotalSeconds;
+            offset = inRange ? TimeSpan.FromSeconds(seconds) : default;
+            return inRange;
         }
-        return TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out offset) && offset.Duration() <= TimeSpan.FromDays(3650);
+        // Compared both ways: the smallest span has no positive twin, so it has no Duration().
+        return TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out offset) && offset >= -LIMIT && offset <= LIMIT;
     }
 }

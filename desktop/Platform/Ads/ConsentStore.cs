@@ -53,7 +53,7 @@ public sealed class ConsentStore
         if (_file is null) return ConsentAnswer.Unknown;
         try
         {
-            if (AtomicFile.ReadAllBytes(_file, MAX_BYTES) is not { } bytes) return ConsentAnswer.Unknown;
+            if (AtomicFile.ReadKept(_file, MAX_BYTES) is not { } bytes) return ConsentAnswer.Unknown;
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
                 doc.RootElement.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
@@ -66,11 +66,6 @@ public sealed class ConsentStore
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException) { }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"ads: could not read the consent answer in {_file}: {e.Message}");
-            return ConsentAnswer.Unknown;
-        }
         var aside = AtomicFile.MoveAside(_file);
         _log.Error($"ads: the consent answer in {_file} was damaged{(aside is null ? "" : $", moved to {aside}")}; the form will ask again");
         return ConsentAnswer.Unknown;

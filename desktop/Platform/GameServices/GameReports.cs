@@ -180,11 +180,11 @@ public sealed class GameReports
         string? problem;
         try
         {
-            var bytes = AtomicFile.ReadAllBytes(_path);
+            var bytes = AtomicFile.ReadKept(_path);
             if (bytes is null) return;
             problem = Parse(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             problem = e.Message;
         }

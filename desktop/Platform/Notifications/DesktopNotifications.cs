@@ -232,7 +232,17 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         if (_dirty) return;
         var stamp = Stamp();
         if (stamp == _fileStamp) return;
-        _schedule = NotificationSchedule.Load(_directory, _log);
+        try
+        {
+            _schedule = NotificationSchedule.Load(_directory, _log);
+        }
+        catch (DataFolderException e)
+        {
+            // Unreadable for now: go on with what we hold, and look again at the next change.
+            _log.Error($"notifications: {e.Message}");
+            _fileStamp = stamp;
+            return;
+        }
         _fileStamp = Stamp();
         if (Permission != NotificationPermission.Pending || _schedule.Permission is not null) Permission = AnswerOf(_schedule);
         FindNextDue();

@@ -69,14 +69,15 @@ public sealed class NotificationSchedule
 
     /// <summary>
     /// The schedule in <paramref name="directory"/>; an absent file is an empty schedule, and a damaged one is
-    /// moved aside (and logged) so the next write starts clean.
+    /// moved aside (and logged) so the next write starts clean. One that is there but cannot be read throws
+    /// DataFolderException: it is not damage, so it is neither moved nor written over.
     /// </summary>
     public static NotificationSchedule Load(string directory, ILog log)
     {
         var path = Path.Combine(directory, FILE_NAME);
         try
         {
-            if (AtomicFile.ReadAllBytes(path, MAX_FILE_BYTES) is not { } bytes) return new NotificationSchedule();
+            if (AtomicFile.ReadKept(path, MAX_FILE_BYTES) is not { } bytes) return new NotificationSchedule();
             if (bytes.Length > 0 && JsonSerializer.Deserialize<NotificationSchedule>(bytes, JSON) is { } schedule)
             {
                 schedule.Notifications ??= new();
@@ -85,11 +86,6 @@ public sealed class NotificationSchedule
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException) { }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"notifications: could not read {path}: {e.Message}");
-            return new NotificationSchedule();
-        }
         var aside = AtomicFile.MoveAside(path);
         log.Error($"notifications: {path} was damaged; moved to {aside ?? "(could not move it)"}, starting a new schedule");
         return new NotificationSchedule();

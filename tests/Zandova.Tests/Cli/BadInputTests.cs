@@ -89,6 +89,61 @@ public class BadInputTests
         Assert.Contains(target, OneLine(stderr));
     }
 
+    // What used to end in an unhandled exception: one line and a non-zero exit ({dir} is a fresh folder,
+    // {file} a plain file in it).
+    [Theory]
+    [InlineData("", "", "notifications", "enable", "--data-dir", "{dir}/a\nb", "--systemctl", "true")]
+    [InlineData("XDG_CONFIG_HOME", "{file}", "notifications", "enable", "--data-dir", "{dir}/data", "--systemctl", "true")]
+    public void A_hostile_setting_is_one_line_and_a_non_zero_exit(string variable, string value, params string[] args)
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("file");
+        File.WriteAllText(file, "");
+        string Fill(string s) => s.Replace("{dir}", dir.Path).Replace("{file}", file).Replace("\\n", "\n");
+        var (code, _, stderr) = Zandova([.. args.Select(Fill)], variable == "" ? null : (variable, Fill(value)));
+        Assert.NotEqual(0, code);
+        OneLine(stderr);
+    }
+
+    // A kept file that is there but cannot be read is not damage: nothing is moved aside or written over it.
+    [Theory]
+    [InlineData("prefs.json", "autoplay", "--spins", "1")]
+    [InlineData("notifications.json", "notifications", "list")]
+    [InlineData("games.json", "--frames", "2")]
+    [InlineData("ads-consent.json", "--frames", "2")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_kept_file_that_cannot_be_read_is_one_line_naming_it_and_stays_as_it_was(string name, params string[] args)
+    {
+        bool window = args[0] == "--frames";
+        if (!OperatingSystem.IsLinux() || window && Desktop.WindowRun.Wrapper is null) return;
+        using var dir = new TempFolder();
+        var file = dir.File(name);
+        File.WriteAllText(file, "{}");
+        // Root reads everything: the run then goes without the capabilities that let it, against another owner's file.
+        bool root = Environment.UserName == "root";
+        if (root) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        else File.SetUnixFileMode(file, UnixFileMode.None);
+        if (root) Chown(file, "nobody");
+        List<string> prefix = window ? ["xvfb-run", "-a"] : [];
+        if (root) prefix.AddRange(["setpriv", "--bounding-set=-dac_override,-dac_read_search", "--inh-caps=-dac_override,-dac_read_search"]);
+
+        var (code, _, stderr) = Zandova([.. args, "--data-dir", dir.Path], ("ZANDOVA_ADS", "on"), prefix);
+
+        Assert.Equal(1, code);
+        Assert.Contains(file, OneLine(stderr));
+        Assert.Contains("Permission denied", stderr);
+        Assert.Equal([file], Directory.GetFiles(dir.Path));
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("{}", File.ReadAllText(file));
+    }
+
+    private static void Chown(string file, string user)
+    {
+        using var p = Process.Start("chown", [user, file]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     private static string OneLine(string stderr)
     {
         var lines = stderr.TrimEnd().Split('\n');
@@ -96,7 +151,6 @@ public class BadInputTests
         return Assert.Single(lines, l => !l.StartsWith('['));
     }
 
-    /// <summary>Runs the executable without a display and with the store settings unset, unless given.</summary>
     [Theory]
     // HOME as given, XDG_DATA_HOME as given; run in an empty folder
     [InlineData("/nonexistent", null, "autoplay", "--spins", "1")]
@@ -106,19 +160,29 @@ public class BadInputTests
     public void Without_a_home_folder_nothing_lands_in_the_current_folder(string home, string? xdgDataHome, params string[] args)
     {
         using var here = new TempFolder();
-        var (code, _, stderr) = Zandova(args, null, here.Path, ("HOME", home), ("XDG_DATA_HOME", xdgDataHome),
+        var (code, _, stderr) = Zandova(args, null, null, here.Path, ("HOME", home), ("XDG_DATA_HOME", xdgDataHome),
             ("XDG_CONFIG_HOME", null), ("XDG_CACHE_HOME", null));
         Assert.Equal(1, code);
         Assert.Contains("home folder", OneLine(stderr));
         Assert.Empty(Directory.EnumerateFileSystemEntries(here.Path));
     }
 
+    /// <summary>Runs the executable without a display and with the store settings unset, unless given.</summary>
+    /// <summary>The run can go through a <paramref name="prefix"/> of wrapping commands (xvfb-run, setpriv).</summary>
     private static (int Code, string Stdout, string Stderr) Zandova(string[] args, (string Name, string Value)? setting = null,
-        string? workingDirectory = null, params (string Name, string? Value)[] environment)
+        IReadOnlyList<string>? prefix = null, string? workingDirectory = null, params (string Name, string? Value)[] environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(prefix is [var first, ..] ? first : dotnet)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
         if (workingDirectory is not null) info.WorkingDirectory = workingDirectory;
+        if (prefix is [_, ..])
+        {
+            foreach (var word in prefix.Skip(1)) info.ArgumentList.Add(word);
+            info.ArgumentList.Add(dotnet);
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zandova.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", SecurityPlayerPrefs.KEY_PHRASE_VARIABLE,

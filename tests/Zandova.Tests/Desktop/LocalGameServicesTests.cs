@@ -240,4 +240,16 @@ public class LocalGameServicesTests
         Assert.Equal(TimeSpan.FromSeconds(seconds), offset);
         Assert.False(OffsetClock.TryParse("soon", out _));
     }
+
+    // Offsets that would take the clock out of range are refused when read, never thrown at.
+    [Theory]
+    [InlineData("-10675199.02:48:05.4775808")]
+    [InlineData("10675199.02:48:05.4775807")]
+    [InlineData("-9223372036854775808")]
+    [InlineData("3651.00:00:00")]
+    [InlineData("315360001")]
+    public void A_clock_offset_beyond_ten_years_is_refused(string text)
+    {
+        Assert.False(OffsetClock.TryParse(text, out _));
+    }
 }

@@ -152,6 +152,20 @@ public class AutoplayTests
     }
 
     [Fact]
+    public async Task A_stored_credit_of_the_64_bit_minimum_plays_on_from_the_free_credits()
+    {
+        var store = new FakePreferenceStore();
+        using (new TestHost(prefs: store)) SecurityPlayerPrefs.SetLong("Credit", long.MinValue);
+
+        // On a worker, so a regression fails here instead of hanging the run.
+        var result = await Task.Run(() => Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 3, seed: 1))
+            .WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(3, result.Played);
+        Assert.Equal(result.BonusCredits - 9 * 3 + result.WinAll, result.Credit);
+    }
+
+    [Fact]
     public void Autoplay_for_some_hours_of_game_time_stops_at_the_first_spin_after_them()
     {
         var store = new FakePreferenceStore();

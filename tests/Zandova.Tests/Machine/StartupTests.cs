@@ -112,6 +112,9 @@ public class StartupTests
     [InlineData("hourly", "not a date")]
     [InlineData("daily", "2026-13-45 99:00:00")]
     [InlineData("isSound", "yes")]
+    // Later than any collect sets them: a bonus years away would never come.
+    [InlineData("hourly", "9999-12-31 23:59:59")]
+    [InlineData("daily", "2026-12-24 12:00:01")]
     public void Damaged_stored_values_read_as_defaults(string key, string stored)
     {
         using var t = new TestHost();
@@ -125,6 +128,29 @@ public class StartupTests
         Assert.Equal(Now.AddMinutes(5), game._hourlyDate);
         Assert.Equal(Now.AddHours(1), game._dailyDate);
         Assert.True(game.isSound);
+    }
+
+    // Out of the game's own range: a negative credit reads as none (so the free credits can top it up), the
+    // rest as their defaults.
+    [Theory]
+    [InlineData("Credit", "-9223372036854775808")]
+    [InlineData("Credit", "-1")]
+    [InlineData("SpinCount", "-5")]
+    [InlineData("WinAll", "-7")]
+    [InlineData(Game.VOLUME_KEY, "11")]
+    [InlineData(Game.VOLUME_KEY, "-1")]
+    public void Stored_values_out_of_range_read_as_their_defaults(string key, string stored)
+    {
+        using var t = new TestHost();
+        t.GameServices.SignInSucceeds = true;
+        SecurityPlayerPrefs.SetString(key, stored);
+
+        var game = t.StartGame();
+
+        Assert.Equal(key == "Credit" ? 0 : Game.CREDITS, game._credit);
+        Assert.Equal(0, game._spinCount);
+        Assert.Equal(Game.VOLUME_STEPS, game._masterVolume);
+        Assert.Equal([(0L, GPGames.leaderboard_total_winnings)], t.GameServices.Scores);
     }
 
     [Fact]
