@@ -43,7 +43,7 @@ public sealed class DesktopSession : IDisposable
     private readonly JsonPreferenceStore _store;
     private readonly Action _showInterstitial;
     private readonly DesktopHttp _http;
-    private readonly FreedesktopNotifier _notifier;
+    private readonly IDesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
     private bool _disposed;
 
@@ -88,7 +88,8 @@ public sealed class DesktopSession : IDisposable
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir));
-        _notifier = new FreedesktopNotifier(null, log);
+        // Windows and macOS have no freedesktop notification service: reminders show in the window there.
+        _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? new WindowToasts() : new FreedesktopNotifier(null, log);
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
@@ -103,6 +104,7 @@ public sealed class DesktopSession : IDisposable
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
+        if (_notifier is WindowToasts toasts) toasts.Attach(Host.Post, NotificationWindow);
     }
 
     public NotificationScreens NotificationWindow { get; }

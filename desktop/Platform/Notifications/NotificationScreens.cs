@@ -12,12 +12,14 @@ public sealed class NotificationScreens
 {
     public const string PROMPT_NAME = "NotificationPrompt";
     public const string SETTINGS_NAME = "NotificationSettings";
+    public const string TOAST_NAME = "NotificationToast";
     public const string PROMPT_TEXT = "Allow ZANDOVA to send reminders?";
     public const string PROMPT_DETAIL = "Free credits ready, lucky days and holidays.";
 
     private static readonly Vector2 PROMPT_SIZE = new(600, 230);
     private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
     private static readonly Vector2 BUTTON_SIZE = new(220, 60);
+    private static readonly Vector2 TOAST_SIZE = new(600, 130);
     private static readonly Color TITLE = Game.TITLE_COLOR;
     private static readonly Color OUTLINE = Game.LABEL_OUTLINE;
     private static readonly Color ON = new(0.55f, 1, 0.55f, 1);
@@ -28,6 +30,7 @@ public sealed class NotificationScreens
     private readonly DesktopNotifications _service;
     private Element? _prompt;
     private Element? _settings;
+    private readonly Dictionary<uint, Element> _toasts = new();
     private Text? _status;
     private Text? _toggleLabel;
 
@@ -63,6 +66,46 @@ public sealed class NotificationScreens
         Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), "DON'T ALLOW", () => Answer(false));
         Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), "ALLOW", () => Answer(true));
         _prompt = frame;
+    }
+
+    /// <summary>
+    /// A reminder in the window, where the desktop shows none (Windows, macOS): a card at the top, where
+    /// the prompt card sits, well away from SPIN; it goes after a few seconds or at a click. A reminder
+    /// shown again with the same id replaces its toast.
+    /// </summary>
+    public void ShowToast(string title, string text, uint id)
+    {
+        CloseToast(id);
+        foreach (var (_, other) in _toasts) other.Destroy(); // one at a time: the latest says what is new
+        _toasts.Clear();
+        var frame = new Element(TOAST_NAME) { Size = _game.WIN_SIZE };
+        frame.SetParent(_host.Overlay);
+        var card = Game.CreateButton("Toast", "Images/popup", TOAST_SIZE, () => frame.Destroy(), "", "");
+        card.SetParent(frame);
+        card.LocalPosition = new Vector2(_game.SAFE_POSITION.X,
+            _game.SAFE_POSITION.Y + _game.SAFE_SIZE.Y * 0.5f - 150 - TOAST_SIZE.Y * 0.5f);
+        var icon = Game.CreateImage("Icon", "Images/icon_1", new Vector2(80, 80), ImageType.Simple);
+        icon.SetParent(card);
+        icon.LocalPosition = new Vector2(-240, 0);
+        Label(card, "Title", Game.BOLD_FONT, title, 28, Color.White, new Vector2(450, 44), new Vector2(45, 24));
+        Label(card, "Text", Game.COMMON_FONT, text, 22, TITLE, new Vector2(450, 40), new Vector2(45, -22));
+        frame.AddComponent(new ToastTimer());
+        _toasts[id] = frame;
+    }
+
+    public void CloseToast(uint id)
+    {
+        if (_toasts.Remove(id, out var toast) && !toast.IsDestroyed) toast.Destroy();
+    }
+
+    /// <summary>The toast on screen, if any.</summary>
+    public Element? Toast
+    {
+        get
+        {
+            foreach (var (_, toast) in _toasts) if (!toast.IsDestroyed) return toast;
+            return null;
+        }
     }
 
     /// <summary>The panel where the player turns reminders on or off.</summary>

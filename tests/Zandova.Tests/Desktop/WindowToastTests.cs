@@ -1,0 +1,91 @@
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Notifications;
+using Zandova.Desktop.Raylib;
+using Zandova.Engine;
+using Zandova.Platform;
+using Zandova.Scripts;
+using Zandova.Tests.Fakes;
+
+namespace Zandova.Tests.Desktop;
+
+/// <summary>Reminders shown in the window, as on Windows and macOS, where no notification service takes them.</summary>
+public sealed class WindowToastTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-toasts-").FullName;
+    private readonly FakeClock _clock = new();
+    private readonly DesktopNotifications _notifications;
+    private readonly HeadlessHost _host;
+    private readonly Game _game;
+    private readonly NotificationScreens _screens;
+
+    public WindowToastTests()
+    {
+        var toasts = new WindowToasts();
+        _notifications = new DesktopNotifications(_dir, _clock, new ListLog(), toasts, null);
+        var services = DesktopServices.Create(new FixedDevice(), new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(),
+            new ListLog(), _dir, _notifications, new DesktopIntents(_notifications), new FakeHttp(), _clock);
+        _host = new HeadlessHost(services);
+        _game = GameScene.Build(_host);
+        _screens = DesktopSession.AttachNotifications(_host, _game, _notifications);
+        toasts.Attach(_host.Post, _screens);
+        _notifications.Answer(true);
+        _host.Step(HeadlessHost.DefaultFrame);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _notifications.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>Steps frames (each a second on the wall clock, so the service looks for due reminders) until <paramref name="title"/> shows.</summary>
+    private Element WaitForToast(string title)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (_screens.Toast is null || _host.Find("Title")?.GetComponent<Text>()?.Content != title)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no toast \"{title}\" came");
+            _clock.Advance(TimeSpan.FromSeconds(1));
+            _host.Step(HeadlessHost.DefaultFrame);
+        }
+        return _screens.Toast;
+    }
+
+    private void Due(int id, string title) =>
+        _notifications.Send(id, new LocalNotification(title, "Your hourly bonus is waiting.", _clock.Now.AddSeconds(-1), "bonus"));
+
+    [Fact]
+    public void A_due_reminder_shows_at_the_top_leaves_spin_free_and_goes_after_a_few_seconds()
+    {
+        Due(1, "Free credits are ready!");
+        var toast = WaitForToast("Free credits are ready!");
+
+        var spin = _game._spinButton!;
+        Assert.True(_host.IsReachable(spin), "the toast covers SPIN");
+        Assert.True(_host.Find("Toast")!.WorldPosition.Y > spin.WorldPosition.Y);
+
+        for (int frame = 0; frame < 4 * 60; frame++) _host.Step(HeadlessHost.DefaultFrame);
+        Assert.False(toast.IsDestroyed);
+        for (int frame = 0; frame < 2 * 60; frame++) _host.Step(HeadlessHost.DefaultFrame);
+        Assert.True(toast.IsDestroyed);
+        Assert.Null(_screens.Toast);
+    }
+
+    [Fact]
+    public void A_click_takes_the_toast_away_and_a_newer_one_replaces_it()
+    {
+        Due(1, "First");
+        var first = WaitForToast("First");
+        Due(2, "Second");
+        var second = WaitForToast("Second");
+        Assert.True(first.IsDestroyed);
+
+        var card = _host.Find("Toast")!;
+        _host.PointerDown(card.WorldPosition);
+        _host.Step(HeadlessHost.DefaultFrame);
+        _host.PointerUp(card.WorldPosition);
+        _host.Step(HeadlessHost.DefaultFrame);
+        Assert.True(second.IsDestroyed);
+    }
+}
