@@ -87,10 +87,31 @@ public sealed class NotificationScreens
         var icon = Game.CreateImage("Icon", "Images/icon_1", new Vector2(80, 80), ImageType.Simple);
         icon.SetParent(card);
         icon.LocalPosition = new Vector2(-240, 0);
-        Label(card, "Title", Game.BOLD_FONT, title, 28, Color.White, new Vector2(450, 44), new Vector2(45, 24));
-        Label(card, "Text", Game.COMMON_FONT, text, 22, TITLE, new Vector2(450, 40), new Vector2(45, -22));
+        Label(card, "Title", Game.BOLD_FONT, Drawable(title), 28, Color.White, new Vector2(450, 44), new Vector2(45, 24));
+        Label(card, "Text", Game.COMMON_FONT, Drawable(text), 22, TITLE, new Vector2(450, 40), new Vector2(45, -22));
         frame.AddComponent(new ToastTimer());
         _toasts[id] = frame;
+    }
+
+    /// <summary>
+    /// The reminder's words without its pictographs: the desktop's notification service draws those with
+    /// its emoji font, the game's fonts have none and would leave gaps.
+    /// </summary>
+    internal static string Drawable(string text)
+    {
+        var kept = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var category = System.Text.Rune.GetUnicodeCategory(rune);
+            bool picture = rune.Value > 0xFFFF || category is System.Globalization.UnicodeCategory.OtherSymbol
+                or System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark
+                or System.Globalization.UnicodeCategory.EnclosingMark;
+            if (!picture) kept.Append(rune.ToString());
+            else if (kept.Length > 0 && char.IsLetter(kept[^1])) kept.Append(' ');
+        }
+        // Collapse the spaces the pictures leave and none before closing punctuation.
+        var plain = System.Text.RegularExpressions.Regex.Replace(kept.ToString(), @"\s+", " ");
+        return System.Text.RegularExpressions.Regex.Replace(plain, @" (?=[!?.,])", "").Trim();
     }
 
     public void CloseToast(uint id)

@@ -88,4 +88,14 @@ public sealed class WindowToastTests : IDisposable
         _host.Step(HeadlessHost.DefaultFrame);
         Assert.True(second.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("\u23f0Time to pick your Hourly Free Credits\U0001F381!", "Time to pick your Hourly Free Credits!")]
+    [InlineData("Play \U0001F48EZANDOVA\U0001F3B0!", "Play ZANDOVA!")]
+    [InlineData("\U0001F31FHappy Valentine's Day\U0001F49D!", "Happy Valentine's Day!")]
+    [InlineData("7\ufe0f\u20e37\ufe0f\u20e3 WIN", "77 WIN")]
+    public void A_toast_leaves_out_the_pictographs_its_fonts_cannot_draw(string text, string shown)
+    {
+        Assert.Equal(shown, NotificationScreens.Drawable(text));
+    }
 }
