@@ -12,7 +12,7 @@ public partial class Game
     public const string BANNER_KEY = "banner";
     public const string DOWNLOAD_TEXT = "DOWNLOAD";
     /// <summary>Longest file name the cache accepts, in UTF-8 bytes (what Linux file systems allow).</summary>
-    public const int MAX_CACHE_NAME_BYTES = 255;
+    public const int MAX_CACHE_NAME_BYTES = CacheNames.MAX_BYTES;
 
     private static readonly Color BANNER_DIM = new(0, 0, 0, 0.3f);
 
@@ -94,14 +94,7 @@ public partial class Game
         return slash < 0 ? imageUrl : imageUrl[(slash + 1)..];
     }
 
-    /// <summary>A name the file system takes as one file of the folder: no separators, no NUL or control characters, not "." or "..".</summary>
-    public static bool IsSafeCacheName(string name)
-    {
-        if (name.Length == 0 || name == "." || name == "..") return false;
-        foreach (var c in name)
-            if (c == '/' || c == '\\' || c < ' ' || c == '\u007f') return false;
-        return System.Text.Encoding.UTF8.GetByteCount(name) <= MAX_CACHE_NAME_BYTES;
-    }
+    public static bool IsSafeCacheName(string name) => CacheNames.IsSafe(name);
 
     /// <summary>The popup: the picture over a dim layer, fitted above the bottom banner, with a close and a download button.</summary>
     public void ShowBanner(Picture texture, string bannerLink)

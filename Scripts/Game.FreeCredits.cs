@@ -36,7 +36,7 @@ public partial class Game
         _freeBg = bg;
         _freePopup = popup;
 
-        CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(270, 300), OnCloseFreeCredits);
+        CreatePopupClose(popup, new Vector2(270, 300), OnCloseFreeCredits);
         Attach(CreateImage("", "Images/txt_freecredits", Vector2.Zero, Color.White, ImageType.Simple), popup, new Vector2(0, 240));
 
         var display = Attach(CreateImage("", "Images/number_bg", new Vector2(480, 60), Color.White, ImageType.Sliced), popup, new Vector2(0, 150));
@@ -103,31 +103,37 @@ public partial class Game
     public void OnHourlyCollect()
     {
         if (!isHourly) return;
-        CollectBonus(ref isHourly, ref _hourlyDate, "hourly", TimeSpan.FromHours(1), HOURLY_REWARD, 30, HOURLY_REMINDER,
-            HOURLY_TITLE, _hourlyButton, _hourlyTimer);
+        CollectBonus(HOURLY_BONUS, ref isHourly, ref _hourlyDate, _hourlyButton, _hourlyTimer);
     }
 
     public void OnDailyCollect()
     {
         if (!isDaily) return;
-        CollectBonus(ref isDaily, ref _dailyDate, "daily", TimeSpan.FromDays(1), DAILY_REWARD, 50, DAILY_REMINDER,
-            DAILY_TITLE, _dailyButton, _dailyTimer);
+        CollectBonus(DAILY_BONUS, ref isDaily, ref _dailyDate, _dailyButton, _dailyTimer);
     }
 
-    /// <summary>The steps both bonuses share: the next time one period from now, saved; pay, shower and reminder.</summary>
-    private void CollectBonus(ref bool ready, ref DateTime date, string key, TimeSpan period, int reward, int coins,
-        int reminder, string title, Button? button, Timer? timer)
+    /// <summary>What tells the two bonuses apart: the stored key, how far on a collect moves it, the pay, the
+    /// coins of its shower and its reminder.</summary>
+    private sealed record Bonus(string Key, TimeSpan Period, int Reward, int Coins, int Reminder, string Title);
+
+    private static readonly Bonus HOURLY_BONUS = new("hourly", TimeSpan.FromHours(1), HOURLY_REWARD, 30, HOURLY_REMINDER, HOURLY_TITLE);
+    private static readonly Bonus DAILY_BONUS = new("daily", TimeSpan.FromDays(1), DAILY_REWARD, 50, DAILY_REMINDER, DAILY_TITLE);
+
+    /// <summary>The steps both bonuses share: the next time one period from now and the pay, saved at once as a
+    /// settled spin is; then the shower and the reminder.</summary>
+    private void CollectBonus(Bonus bonus, ref bool ready, ref DateTime date, Button? button, Timer? timer)
     {
         PlaySound(buttonSound, 0);
         var now = Host.Services.Clock.UtcNow;
-        date = now + period;
-        SecurityPlayerPrefs.SetString(key, Utilities.DateTimeToText(date));
-        PayBonus(reward);
+        date = now + bonus.Period;
+        SecurityPlayerPrefs.SetString(bonus.Key, Utilities.DateTimeToText(date));
+        PayBonus(bonus.Reward);
+        SecurityPlayerPrefs.Save();
         ready = false;
         if (button is not null) button.Interactable = false;
         timer?.Reset(date);
-        StartBonusShower(coins);
-        SendNotification(reminder, WholeSecondsUntil(date, now), title, PLAY_MESSAGE);
+        StartBonusShower(bonus.Coins);
+        SendNotification(bonus.Reminder, WholeSecondsUntil(date, now), bonus.Title, PLAY_MESSAGE);
         if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
     }
 
@@ -167,6 +173,7 @@ public partial class Game
         PlaySound(creditSound, 0.1f);
         _credit = Utilities.AddSaturated(_credit, AD_REWARD);
         SecurityPlayerPrefs.SetLong("Credit", _credit);
+        SecurityPlayerPrefs.Save();
         isGetReward = true;
         ShowAlert(freeView!, "EARNED COINS",
             string.Format(CultureInfo.InvariantCulture, "You've earned {0} coins.", AD_REWARD), "COLLECT", OnRewardCollect);

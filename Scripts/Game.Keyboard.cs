@@ -2,7 +2,9 @@ using Zandova.Engine;
 
 namespace Zandova.Scripts;
 
-// Keys press the main screen's buttons exactly as a click would, and only when a click could reach them.
+// Keys and pad buttons do their bound actions (Bindings), and an action presses the main screen's buttons
+// exactly as a click would, and only when a click could reach them. Tab, Shift+Tab, the up and down arrows
+// and the pad's up and down move the focus; Enter and the pad's lower button press it while it shows.
 public partial class Game
 {
     // Names of the buttons that close a popup, best first: a popup's close, a confirmation's cancel, an alert's only button.
@@ -13,28 +15,76 @@ public partial class Game
     {
         var keys = Host.KeysPressed;
         for (int i = 0; i < keys.Count; i++) OnKey(keys[i]);
+        var pads = Host.PadsPressed;
+        for (int i = 0; i < pads.Count; i++) OnPad(pads[i]);
+        UpdateFocus();
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
+        UpdateMusicFade(time.DeltaTime);
     }
+
+    /// <summary>The last input came from a pad: hints show pad glyphs.</summary>
+    public bool usingPad;
 
     internal void OnKey(Key key)
     {
+        usingPad = false;
+        if (TakeRebindKey(key)) return;
         switch (key)
         {
-            case Key.Space:
-            case Key.Enter: Press(_spinButton); break;
-            case Key.B: Press(_betOneButton); break;
-            case Key.M: Press(_betMaxButton); break;
-            case Key.F: Press(_freeButton); break;
-            case Key.O: Press(_settingButton); break;
-            case Key.Escape: PressTopmostClose(); break;
-            case Key.F1: Press(_infoButton); break;
-            case Key.Minus: ChangeVolume(-1); break;
-            case Key.Plus: ChangeVolume(1); break;
-            case Key.Left: ShowPayPage(PayPage - 1); break;
-            case Key.Right: ShowPayPage(PayPage + 1); break;
+            case Key.Tab: case Key.Down: MoveFocus(1); return;
+            case Key.BackTab: case Key.Up: MoveFocus(-1); return;
+            case Key.Enter:
+                if (!PressFocus()) Press(_spinButton);
+                return;
+        }
+        if (bindings.ForKey(key) is { } action) DoAction(action);
+    }
+
+    internal void OnPad(PadButtons button)
+    {
+        usingPad = true;
+        if (TakeRebindPad(button)) return;
+        switch (button)
+        {
+            case PadButtons.DpadDown: MoveFocus(1); return;
+            case PadButtons.DpadUp: MoveFocus(-1); return;
+            case PadButtons.South when PressFocus(): return;
+        }
+        if (bindings.ForPad(button) is { } action) DoAction(action);
+    }
+
+    /// <summary>What a bound key or button does.</summary>
+    public void DoAction(GameAction action)
+    {
+        switch (action)
+        {
+            case GameAction.Spin: Press(_spinButton); break;
+            case GameAction.BetOne: Press(_betOneButton); break;
+            case GameAction.BetMax: Press(_betMaxButton); break;
+            case GameAction.FreeCredits: Press(_freeButton); break;
+            case GameAction.Options: Press(_settingButton); break;
+            case GameAction.Close:
+                if (!PressTopmostClose()) NothingToClose?.Invoke();
+                break;
+            case GameAction.Info: Press(_infoButton); break;
+            case GameAction.Settings: ShowSettingsPage(); break;
+            case GameAction.VolumeDown: ChangeVolume(-1); break;
+            case GameAction.VolumeUp: ChangeVolume(1); break;
+            // Without pages to turn, left and right move the focus as up and down do.
+            case GameAction.PreviousPage:
+                if (IsPayTableOpen) ShowPayPage(PayPage - 1); else MoveFocus(-1);
+                break;
+            case GameAction.NextPage:
+                if (IsPayTableOpen) ShowPayPage(PayPage + 1); else MoveFocus(1);
+                break;
+            case GameAction.KeyHints: SetComfort("KeyHints", !keyHints); break;
+            case GameAction.Countdowns: SayCountdowns(); break;
         }
     }
+
+    /// <summary>Esc (or its pad button) with nothing to close: the window's own use of it, such as leaving fullscreen.</summary>
+    public Action? NothingToClose;
 
     private bool Press(Element? element)
     {
@@ -45,7 +95,7 @@ public partial class Game
     }
 
     /// <summary>Walks the popups from the topmost down and presses the first close button a click could reach.</summary>
-    private void PressTopmostClose()
+    private bool PressTopmostClose()
     {
         Element?[] views = [Host.Overlay, bannerView, freeView, gameView];
         foreach (var view in views)
@@ -57,9 +107,10 @@ public partial class Game
                 var popup = popups[i];
                 if (popup == _background || popup.IsDestroyed || !popup.ActiveSelf) continue;
                 for (int n = 0; n < CLOSE_BUTTONS.Length; n++)
-                    if (FindButton(popup, CLOSE_BUTTONS[n]) is { } close && Press(close)) return;
+                    if (FindButton(popup, CLOSE_BUTTONS[n]) is { } close && Press(close)) return true;
             }
         }
+        return false;
     }
 
     private static Element? FindButton(Element root, string name)

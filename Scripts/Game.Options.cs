@@ -30,7 +30,7 @@ public partial class Game
         _optionsBg = bg;
         _optionsPopup = popup;
 
-        CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(270, 400), OnCloseSettings);
+        CreatePopupClose(popup, new Vector2(270, 400), OnCloseSettings);
         var (title, _) = CreateLabelText("", TITLE_FONT, "OPTIONS", 65, SCREEN_TITLE_COLOR, new Vector2(400, 140), TextAnchor.MiddleCenter, 1);
         title.AddComponent(new Outline { EffectColor = SCREEN_TITLE_OUTLINE, EffectDistance = new Vector2(2, -2) });
         Attach(title, popup, new Vector2(0, 335));
@@ -82,6 +82,7 @@ public partial class Game
         SecurityPlayerPrefs.SetString("isSound", isSound ? "True" : "False");
         PlaySound(buttonSound, 0);
         if (!isSound) reelSource?.Stop();
+        UpdateMusic();
     }
 
     private void OnPrivacyOptions()

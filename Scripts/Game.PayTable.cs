@@ -7,17 +7,18 @@ namespace Zandova.Scripts;
 /// <summary>The machine's exact figures at one line count, at the base and the streak's lucky chance.</summary>
 public readonly record struct ExactOdds(int Lines, double BaseReturn, double BaseHitRate, double StreakReturn, double StreakHitRate);
 
-// The info overlay: page 1 shows how the machine pays, page 2 the player's own record with a chart of the
-// credit. Opened by the info button (top left, the options button's twin) and F1, closed by its close
-// button and Esc, and not while a spin runs.
+// The info overlay, a list of pages with a tab each: how the machine pays, the player's own record with a
+// chart of the credit, the settings, and whatever else registers a page. Opened by the info button (top
+// left, the options button's twin) and F1, closed by its close button and Esc, and not while a spin runs.
 public partial class Game
 {
     public const int PAY_PAGE = 0;
     public const int STATS_PAGE = 1;
+    public const string PAYS_NAME = "Pays", STATS_NAME = "Stats", SETTINGS_NAME = "Settings";
     public const string EXACT_PENDING = "Working out the exact odds...";
 
     private static readonly Vector2 PAYTABLE_SIZE = new(600, 920);
-    private static readonly Vector2 TAB_SIZE = new(210, 58);
+    private const float TAB_HEIGHT = 58, TAB_GAP = 10, TAB_WIDTH_MAX = 210;
     private static readonly Vector2 ROW_SIZE = new(544, 58);
     private static readonly Vector2 ICON_SIZE = new(72, 40);
     private static readonly Color PAY_COLOR = new(1, 0.85f, 0.3f, 1);
@@ -52,12 +53,51 @@ public partial class Game
     private static readonly object s_exactLock = new();
 
     internal Element? _infoButton;
+    private readonly List<InfoPage> _infoPages = [];
     private Element? _payTable;
+    private Text? _payTitle;
     private Element[] _payPages = [];
     private Element? _payTabs;
     private Text? _exactText;
     private int _exactLines;
     private int _payPage;
+
+    /// <summary>The info screen's pages in the order of their tabs.</summary>
+    public IReadOnlyList<InfoPage> InfoPages
+    {
+        get
+        {
+            if (_infoPages.Count == 0) RegisterBuiltInPages();
+            return _infoPages;
+        }
+    }
+
+    /// <summary>
+    /// Adds a page to the info screen (shown from the next time it opens), sorted by its order among the
+    /// others; a page of the same name is replaced.
+    /// </summary>
+    public void AddInfoPage(InfoPage page)
+    {
+        if (_infoPages.Count == 0) RegisterBuiltInPages();
+        _infoPages.RemoveAll(p => p.Name == page.Name);
+        int at = _infoPages.FindIndex(p => p.Order > page.Order);
+        _infoPages.Insert(at < 0 ? _infoPages.Count : at, page);
+    }
+
+    private void RegisterBuiltInPages()
+    {
+        _infoPages.Add(new InfoPage(PAYS_NAME, "PAYS", "PAY TABLE", 0, BuildPayPage));
+        _infoPages.Add(new InfoPage(STATS_NAME, "MY RECORD", "MY RECORD", 10, BuildStatsPage));
+        _infoPages.Add(new InfoPage(SETTINGS_NAME, "SETTINGS", "SETTINGS", 100, BuildSettingsPage));
+    }
+
+    /// <summary>The index of a page by name, or -1.</summary>
+    public int InfoPageIndex(string name)
+    {
+        var pages = InfoPages;
+        for (int i = 0; i < pages.Count; i++) if (pages[i].Name == name) return i;
+        return -1;
+    }
 
     /// <summary>The pay table is open.</summary>
     public bool IsPayTableOpen => _payTable is { IsDestroyed: false };
@@ -81,23 +121,30 @@ public partial class Game
         var popup = CreatePopupPanel(dim, PAYTABLE_SIZE);
         float top = PAYTABLE_SIZE.Y / 2;
 
-        var title = Attach(CreateLabel("Title", TITLE_FONT, "PAY TABLE", 46, TITLE_COLOR, new Vector2(400, 70), TextAnchor.MiddleCenter, 1),
-            popup, new Vector2(0, top - 55));
-        Outlined(title, LABEL_OUTLINE);
-        Attach(CreateButton("Close", "Images/bt_close", Vector2.Zero, OnPayTableClose, "", ""), popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45));
+        var (title, titleText) = CreateLabelText("Title", TITLE_FONT, "PAY TABLE", 46, TITLE_COLOR, new Vector2(400, 70), TextAnchor.MiddleCenter, 1);
+        Outlined(Attach(title, popup, new Vector2(0, top - 55)), LABEL_OUTLINE);
+        _payTitle = titleText;
+        CreatePopupClose(popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45), OnPayTableClose);
 
         _payTabs = Attach(new Element("Tabs") { Size = Vector2.Zero }, popup, new Vector2(0, top - 120));
-        AddTab("TabPays", "PAYS", -110, () => OnPayTab(PAY_PAGE));
-        AddTab("TabStats", "MY RECORD", 110, () => OnPayTab(STATS_PAGE));
-
-        _payPages = [BuildPayPage(popup), BuildStatsPage(popup)];
+        var pages = InfoPages;
+        // The tabs share the popup's width, at most as wide as two of them used to be.
+        float width = MathF.Min(TAB_WIDTH_MAX, (PAYTABLE_SIZE.X - 60 - TAB_GAP * (pages.Count - 1)) / pages.Count);
+        _payPages = new Element[pages.Count];
+        for (int i = 0; i < pages.Count; i++)
+        {
+            int index = i;
+            float x = (i - (pages.Count - 1) / 2f) * (width + TAB_GAP);
+            AddTab("Tab" + pages[i].Name, pages[i].Tab, x, width, () => OnPayTab(index));
+        }
+        for (int i = 0; i < pages.Count; i++) _payPages[i] = pages[i].Build(popup);
         ShowPayPage(PAY_PAGE);
     }
 
-    private void AddTab(string name, string label, float x, Action onPress)
+    private void AddTab(string name, string label, float x, float width, Action onPress)
     {
-        var tab = Attach(CreateButton(name, "Images/bt_gray", TAB_SIZE, onPress, "", ""), _payTabs, new Vector2(x, 0));
-        Outlined(Attach(CreateLabel("Label", BOLD_FONT, label, 28, Color.White, new Vector2(190, 50), TextAnchor.MiddleCenter, 1),
+        var tab = Attach(CreateButton(name, "Images/bt_gray", new Vector2(width, TAB_HEIGHT), onPress, "", ""), _payTabs, new Vector2(x, 0));
+        Outlined(Attach(CreateLabel("Label", BOLD_FONT, label, 28, Color.White, new Vector2(width - 20, 50), TextAnchor.MiddleCenter, 1),
             tab, Vector2.Zero), LABEL_OUTLINE);
     }
 
@@ -107,11 +154,12 @@ public partial class Game
         ShowPayPage(page);
     }
 
-    /// <summary>Shows one page; the other's tab is the one to press.</summary>
+    /// <summary>Shows one page, its tab lit; a page past either end shows the end.</summary>
     public void ShowPayPage(int page)
     {
         if (!IsPayTableOpen) return;
-        _payPage = Math.Clamp(page, PAY_PAGE, STATS_PAGE);
+        _payPage = Math.Clamp(page, 0, _payPages.Length - 1);
+        if (_payTitle is not null) _payTitle.Content = InfoPages[_payPage].Title;
         var resources = Host.Resources;
         for (int i = 0; i < _payPages.Length; i++)
         {
@@ -129,7 +177,11 @@ public partial class Game
         PlaySound(buttonSound, 0);
         _payTable?.Destroy();
         _payTable = null;
+        _payTitle = null;
         _exactText = null;
+        _settingsPage = null;
+        _settingRefresh.Clear();
+        _rebinding = null;
     }
 
     // ---- page 1: how the machine pays -----------------------------------------------------------

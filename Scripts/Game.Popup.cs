@@ -8,14 +8,10 @@ namespace Zandova.Scripts;
 public partial class Game
 {
     public const string LOADING_TEXT = "LOADING...";
-    private static readonly Color DIM_COLOR = new(0, 0, 0, 0.5f);
-    /// <summary>Popup titles and highlighted text (pale gold); the platform's own screens use it too.</summary>
-    internal static readonly Color TITLE_COLOR = new(1, 1, 0.5f, 1);
-    /// <summary>The dark outline under captions and labels.</summary>
-    internal static readonly Color LABEL_OUTLINE = new(0, 0, 0, 0.7f);
-    /// <summary>Big screen titles ("OPTIONS"): orange red on a yellow outline.</summary>
-    internal static readonly Color SCREEN_TITLE_COLOR = new(196 / 255f, 48 / 255f, 0, 1);
-    internal static readonly Color SCREEN_TITLE_OUTLINE = new(1, 1, 0, 0.7f);
+    internal static readonly Color TITLE_COLOR = Palette.TITLE_COLOR;
+    internal static readonly Color LABEL_OUTLINE = Palette.LABEL_OUTLINE;
+    internal static readonly Color SCREEN_TITLE_COLOR = Palette.SCREEN_TITLE_COLOR;
+    internal static readonly Color SCREEN_TITLE_OUTLINE = Palette.SCREEN_TITLE_OUTLINE;
     private static readonly Vector2 LOADING_SIZE = new(640, 100);
 
     /// <summary>The centre of the safe area raised by half of the bottom banner: where popups sit.</summary>
@@ -24,14 +20,7 @@ public partial class Game
     /// <summary>A half-transparent layer over the whole window; it swallows taps, so nothing beneath is pressed.</summary>
     public Element CreateDimLayer(Element view, string name = "", float alpha = 0.5f) => CreateDimLayer(view, WIN_SIZE, name, alpha);
 
-    /// <summary>A dim layer of the given size, for screens the platform shows over the game (ads, consent forms).</summary>
-    public static Element CreateDimLayer(Element view, Vector2 size, string name, float alpha)
-    {
-        var dim = CreateImage(name, "", size, alpha == DIM_COLOR.A ? DIM_COLOR : new Color(0, 0, 0, alpha), ImageType.Sliced);
-        dim.SetParent(view);
-        dim.LocalPosition = Vector2.Zero;
-        return dim;
-    }
+    public static Element CreateDimLayer(Element view, Vector2 size, string name, float alpha) => Popups.CreateDimLayer(view, size, name, alpha);
 
     /// <summary>The "LOADING..." label on a dim layer, at the popup's centre (drawn beneath the popup).</summary>
     public Element CreateLoadingLabel(Element dim)
@@ -45,33 +34,15 @@ public partial class Game
     /// <summary>The popup panel ("Images/popup", sliced) of the given size on a dim layer, at the popup's centre.</summary>
     public Element CreatePopupPanel(Element dim, Vector2 size) => CreatePopupPanel(dim, size, PopupCentre);
 
-    /// <summary>The popup panel at a chosen centre, for platform screens that do not sit above the banner.</summary>
-    public static Element CreatePopupPanel(Element dim, Vector2 size, Vector2 centre)
-    {
-        var popup = CreateImage("Popup", "Images/popup", size, ImageType.Sliced);
-        popup.SetParent(dim);
-        popup.LocalPosition = centre;
-        return popup;
-    }
+    public static Element CreatePopupPanel(Element dim, Vector2 size, Vector2 centre) => Popups.CreatePopupPanel(dim, size, centre);
 
-    /// <summary>A label placed on <paramref name="parent"/>, outlined when <paramref name="outline"/> is given.</summary>
     public static Text CreatePopupLabel(Element parent, string name, string font, string content, int size, Color color,
-        Vector2 rect, Vector2 position, Color? outline, TextAnchor anchor = TextAnchor.MiddleCenter, float lineSpace = 1)
-    {
-        var (label, text) = CreateLabelText(name, font, content, size, color, rect, anchor, lineSpace);
-        if (outline is { } c) label.AddComponent(new Outline { EffectColor = c });
-        label.SetParent(parent);
-        label.LocalPosition = position;
-        return text;
-    }
+        Vector2 rect, Vector2 position, Color? outline, TextAnchor anchor = TextAnchor.MiddleCenter, float lineSpace = 1) =>
+        Popups.CreatePopupLabel(parent, name, font, content, size, color, rect, position, outline, anchor, lineSpace);
 
-    /// <summary>A button placed on <paramref name="parent"/>; a size of zero keeps the sprite's own size.</summary>
+    public static Element CreatePopupClose(Element parent, Vector2 position, Action callback) =>
+        Popups.CreatePopupClose(parent, position, callback);
+
     public static Element CreatePopupButton(Element parent, string name, string sprite, Vector2 size, Vector2 position,
-        Action? callback, string disabled = "")
-    {
-        var button = CreateButton(name, sprite, size, callback, "", disabled);
-        button.SetParent(parent);
-        button.LocalPosition = position;
-        return button;
-    }
+        Action? callback, string disabled = "") => Popups.CreatePopupButton(parent, name, sprite, size, position, callback, disabled);
 }

@@ -82,12 +82,15 @@ public partial class Game
         InitSpinRecords();
         LoadStats();
         LoadMasterVolume();
+        LoadBindings();
 
         gameView = Host.Find("GameView");
         freeView = Host.Find("FreeView");
         bannerView = Host.Find("BannerView");
 
         InitGameView();
+        LoadComfortSettings();
+        UpdateMusic();
 
         int openCount = SecurityPlayerPrefs.GetCount("OpenCount", 0);
         if (openCount > 3) StartSequence(WWWBannerInfo());

@@ -11,6 +11,8 @@ public partial class Game
     private static readonly Color NUMBER_COLOR = new(1, 0, 0, 1);
     private static readonly Color NUMBER_OUTLINE = new(150 / 255f, 0, 0, 1);
     private static readonly Color CAPTION_COLOR = new(1, 0, 1, 1);
+    /// <summary>The inner edge of the machine art's gold frame, either side of its centre: what the displays' captions must stay inside.</summary>
+    public const float MACHINE_FRAME_INNER = 297;
 
     // The buttons the keyboard presses.
     internal Element? _spinButton;
@@ -139,7 +141,13 @@ public partial class Game
 
     private static void Outlined(Element label, Color color) => label.AddComponent(new Outline { EffectColor = color });
 
-    private static void Caption(string name, string text, Element display) =>
-        Outlined(Attach(CreateLabel(name, COMMON_FONT, text, 25, CAPTION_COLOR, new Vector2(200, 100), TextAnchor.MiddleCenter, 1),
+    // A caption's box stays inside the machine's frame, so the one under the bet display, near the frame,
+    // is narrower and best fit sets it a little smaller; one line high, so it shrinks rather than wraps.
+    private static void Caption(string name, string text, Element display)
+    {
+        const float MARGIN = 4;
+        float room = 2 * (MACHINE_FRAME_INNER - MARGIN - MathF.Abs(display.LocalPosition.X));
+        Outlined(Attach(CreateLabel(name, COMMON_FONT, text, 25, CAPTION_COLOR, new Vector2(MathF.Min(200, room), 40), TextAnchor.MiddleCenter, 1),
             display, new Vector2(0, -37)), LABEL_OUTLINE);
+    }
 }

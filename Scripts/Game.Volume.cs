@@ -4,15 +4,25 @@ using Zandova.Engine;
 
 namespace Zandova.Scripts;
 
-// Master volume on the minus and plus keys, in tenths, saved. It scales everything the game plays and is
-// not the sound switch: at zero the switch still reads on, and turning the volume up is heard again.
+// Master volume on the minus and plus keys and the settings page, in tenths, saved; the effects and music
+// volumes beside it on the page. They scale what the game plays and are not the sound switch: at zero the
+// switch still reads on, and turning the volume up is heard again.
 public partial class Game
 {
     public const string VOLUME_KEY = "MasterVolume";
+    public const string EFFECTS_VOLUME_KEY = "EffectsVolume";
+    public const string MUSIC_VOLUME_KEY = "MusicVolume";
+    public const string MUSIC_KEY = "Music";
+    public const int MUSIC_VOLUME_DEFAULT = 6;
+    // The reel loop plays under the effects at half their volume.
+    private const float REEL_SHARE = 0.5f;
     public const int VOLUME_STEPS = 10;
     private const float VOLUME_SHOWN_SECONDS = 1.5f;
 
     internal int _masterVolume = VOLUME_STEPS;
+    internal int _effectsVolume = VOLUME_STEPS;
+    internal int _musicVolume = MUSIC_VOLUME_DEFAULT;
+    internal bool _music;
     private Element? _volumeBadge;
     private Text? _volumeText;
     private readonly Image[] _volumePips = new Image[VOLUME_STEPS];
@@ -25,6 +35,43 @@ public partial class Game
         int stored = SecurityPlayerPrefs.GetInt(VOLUME_KEY, VOLUME_STEPS);
         _masterVolume = stored is >= 0 and <= VOLUME_STEPS ? stored : VOLUME_STEPS;
         Host.Services.Audio.MasterVolume = _masterVolume / (float)VOLUME_STEPS;
+        _effectsVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(EFFECTS_VOLUME_KEY, VOLUME_STEPS), 0, VOLUME_STEPS);
+        _musicVolume = Math.Clamp(SecurityPlayerPrefs.GetInt(MUSIC_VOLUME_KEY, MUSIC_VOLUME_DEFAULT), 0, VOLUME_STEPS);
+        _music = ReadFlag(MUSIC_KEY, false);
+        ApplyEffectsVolume();
+    }
+
+    private void RegisterSoundSettings()
+    {
+        AddSetting(SettingRow.Slider(SECTION_SOUND, "MasterVolume", "MASTER VOLUME", VOLUME_STEPS, () => _masterVolume,
+            v => ChangeVolume(v - _masterVolume)));
+        AddSetting(SettingRow.Slider(SECTION_SOUND, "EffectsVolume", "EFFECTS VOLUME", VOLUME_STEPS, () => _effectsVolume, v =>
+        {
+            _effectsVolume = v;
+            SecurityPlayerPrefs.SetInt(EFFECTS_VOLUME_KEY, v);
+            SecurityPlayerPrefs.Save();
+            ApplyEffectsVolume();
+        }));
+        AddSetting(SettingRow.Toggle(SECTION_SOUND, "Music", "MUSIC", () => _music, on =>
+        {
+            _music = on;
+            SaveFlag(MUSIC_KEY, on);
+            UpdateMusic();
+        }));
+        AddSetting(SettingRow.Slider(SECTION_SOUND, "MusicVolume", "MUSIC VOLUME", VOLUME_STEPS, () => _musicVolume, v =>
+        {
+            _musicVolume = v;
+            SecurityPlayerPrefs.SetInt(MUSIC_VOLUME_KEY, v);
+            SecurityPlayerPrefs.Save();
+            UpdateMusic();
+        }));
+    }
+
+    private void ApplyEffectsVolume()
+    {
+        float effects = _effectsVolume / (float)VOLUME_STEPS;
+        if (audioSource is not null) audioSource.Volume = effects;
+        if (reelSource is not null) reelSource.Volume = effects * REEL_SHARE;
     }
 
     /// <summary>One step down (negative) or up; saved at once, and shown for a moment at the top of the screen.</summary>
@@ -37,7 +84,8 @@ public partial class Game
             Host.Services.Audio.MasterVolume = volume / (float)VOLUME_STEPS;
             SecurityPlayerPrefs.SetInt(VOLUME_KEY, volume);
         }
-        ShowVolume();
+        // The settings page shows the level itself; the badge is for the keys on the main screen.
+        if (IsSettingsOpen) RefreshSettings(); else ShowVolume();
     }
 
     private void ShowVolume()

@@ -19,10 +19,10 @@ public partial class Game : Component
     public const string REVIEW_URL = "market://details?id=com.quillfen.zandova";
     public const string DEVELOPER_URL = "market://search?q=pub:Quillfen Interactive";
 
-    public const string NUMBER_FONT = "Fonts/Digital-7MonoA";
-    public const string COMMON_FONT = "Fonts/Exo2-Bold";
-    public const string TITLE_FONT = "Fonts/Titania-Regular";
-    public const string BOLD_FONT = "Fonts/Exo2-ExtraBold";
+    public const string NUMBER_FONT = Palette.NUMBER_FONT;
+    public const string COMMON_FONT = Palette.COMMON_FONT;
+    public const string TITLE_FONT = Palette.TITLE_FONT;
+    public const string BOLD_FONT = Palette.BOLD_FONT;
 
     // ---- machine constants --------------------------------------------------------------------
     public const int CREDITS = 500;

@@ -26,6 +26,7 @@ public static class GameScene
             winSound = audio.LoadClip("Sounds/win"),
             loseSound = audio.LoadClip("Sounds/lose"),
             creditSound = audio.LoadClip("Sounds/credit"),
+            musicSound = audio.LoadClip("Sounds/music"),
             reelSound = Array.ConvertAll(ReelLoops, audio.LoadClip),
         };
         var controller = new Element(host, "Game") { Size = default };

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zandova.Engine;
 
 namespace Zandova.Scripts;
@@ -67,8 +66,7 @@ public class Number : Component
     /// <summary>The count-up step for a remaining distance; never larger than the distance.</summary>
     public static long Step(long d) => d > 1000 ? 321 : d > 100 ? 31 : d >= 51 ? 3 : 1;
 
-    // The separator is always "," whatever the machine's locale, as the ghost digits are drawn with it.
-    public static string Format(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+    public static string Format(long value) => Widgets.FormatAmount(value);
 
     /// <summary>
     /// Keeps the lit digits over <paramref name="ghost"/> for any value: past the ghost's length the ghost gets

@@ -54,7 +54,7 @@ public static class BenchCommand
         int DrawCalls, int TextureSwitches, int GlDraws);
 
     /// <summary>The figures of the whole run; the reference's are null without one.</summary>
-    public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, double CpuCoresAtRest, double FpsAtRest,
+    public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, Rest AtRest,
         double FirstWinWorstMs, int FirstWinSpins, double NextWinWorstMs, ReferenceBench.Figures? Reference);
 
     private static int Run(DesktopOptions options, int frames, bool json, bool banner, string? referenceDir)
@@ -89,7 +89,7 @@ public static class BenchCommand
             if (banner && session.AdNetwork.Ads.Banner?.Strip is null) Console.Error.WriteLine("bench: the banner did not show");
             double peak = ProcessFigures.PeakRssMb();
             StartupTrace.Mark("frames timed");
-            var (cores, fps) = MeasureRest(host, REST_SECONDS);
+            var rest = MeasureRest(host, REST_SECONDS);
             var (worst, spins) = MeasureNextWin(session);
             // The same for the win after: what the first costs beyond any win is the difference.
             var (next, _) = MeasureNextWin(session);
@@ -98,7 +98,7 @@ public static class BenchCommand
             // Built and run once the game's window is closed, one program at a time.
             if (referenceDir is not null) reference = ReferenceBench.Prepare(referenceDir, Console.Error);
             var figures = reference?.Run(width, height, frames, REST_SECONDS);
-            report = new Report(result, firstFrame, peak, cores, fps, worst, spins, next, figures);
+            report = new Report(result, firstFrame, peak, rest, worst, spins, next, figures);
         }
         finally
         {
@@ -110,7 +110,8 @@ public static class BenchCommand
     }
     public static Result Measure(RaylibHost host, int frames)
     {
-        SetTargetFPS(0);
+        // Timed whole, as every frame of an animating screen is; the rest below keeps only what changes.
+        host.TrackDamage = false;
         var scene = new double[frames];
         var twin = new double[frames];
         const float frame = HeadlessHost.DefaultFrame;
@@ -138,35 +139,40 @@ public static class BenchCommand
             DrawTwin(calls);
             twin[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        host.TrackDamage = true;
         var (drawCalls, switches, glDraws) = calls.Tally();
         return new Result(Percentile(scene, 0.5), Percentile(scene, 0.95), Percentile(twin, 0.5), Percentile(twin, 0.95),
             allocated / (double)frames, drawCalls, switches, glDraws);
     }
 
-    /// <summary>The window's own paced loop on the idle main screen: CPU cores used and frames a second.</summary>
-    public static (double Cores, double Fps) MeasureRest(RaylibHost host, double seconds)
+    /// <summary>The figures of the paced loop at rest: cores, frames, presents and pixels redrawn a second.</summary>
+    public readonly record struct Rest(double Cores, double Fps, double PresentsPerSecond, double PixelsPerFrame);
+
+    /// <summary>The window's own paced loop on the idle main screen, as the player's window runs it.</summary>
+    public static Rest MeasureRest(RaylibHost host, double seconds)
     {
-        SetTargetFPS(PlayCommand.TARGET_FPS);
-        for (int i = 0; i < 30; i++) PacedFrame(host);
+        float dt = host.WaitForNextFrame();
+        for (int i = 0; i < 30; i++) dt = PacedFrame(host, dt);
         var cpu0 = ProcessFigures.CpuTime();
+        long presents0 = host.Presents, pixels0 = host.PixelsRedrawn;
         long t0 = Stopwatch.GetTimestamp();
         int count = 0;
         while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
         {
-            PacedFrame(host);
+            dt = PacedFrame(host, dt);
             count++;
         }
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         double cpu = (ProcessFigures.CpuTime() - cpu0).TotalSeconds;
-        SetTargetFPS(0);
-        return (cpu / wall, count / wall);
+        return new Rest(cpu / wall, count / wall, (host.Presents - presents0) / wall, (host.PixelsRedrawn - pixels0) / (double)Math.Max(1, count));
     }
 
-    private static void PacedFrame(RaylibHost host)
+    private static float PacedFrame(RaylibHost host, float dt)
     {
         host.PollInput();
-        host.Step(GetFrameTime());
+        host.Step(dt);
         host.Draw();
+        return host.WaitForNextFrame();
     }
 
     /// <summary>
@@ -230,8 +236,10 @@ public static class BenchCommand
             w.WriteNumber("gl_draws", r.GlDraws);
             w.WriteNumber("first_frame_ms", Math.Round(report.FirstFrameMs, 1));
             w.WriteNumber("peak_rss_mb", Math.Round(report.PeakRssMb, 1));
-            w.WriteNumber("cpu_cores_at_rest", Math.Round(report.CpuCoresAtRest, 3));
-            w.WriteNumber("fps_at_rest", Math.Round(report.FpsAtRest, 1));
+            w.WriteNumber("cpu_cores_at_rest", Math.Round(report.AtRest.Cores, 3));
+            w.WriteNumber("fps_at_rest", Math.Round(report.AtRest.Fps, 1));
+            w.WriteNumber("presents_per_s_at_rest", Math.Round(report.AtRest.PresentsPerSecond, 1));
+            w.WriteNumber("pixels_redrawn_per_frame_at_rest", Math.Round(report.AtRest.PixelsPerFrame));
             WriteNumberOrNull(w, "first_win_worst_ms", report.FirstWinWorstMs, 3);
             w.WriteNumber("first_win_spins", report.FirstWinSpins);
             WriteNumberOrNull(w, "next_win_worst_ms", report.NextWinWorstMs, 3);
@@ -249,7 +257,7 @@ public static class BenchCommand
                 WriteNumberOrNull(w, "frame_ms_median", r.SceneMedian / f.FrameMedianMs, 3);
                 WriteNumberOrNull(w, "first_frame_ms", report.FirstFrameMs / f.FirstFrameMs, 3);
                 WriteNumberOrNull(w, "peak_rss_mb", report.PeakRssMb / f.PeakRssMb, 3);
-                WriteNumberOrNull(w, "cpu_cores_at_rest", report.CpuCoresAtRest / f.CpuCoresAtRest, 3);
+                WriteNumberOrNull(w, "cpu_cores_at_rest", report.AtRest.Cores / f.CpuCoresAtRest, 3);
                 WriteNumberOrNull(w, "first_win_worst_over_rest_p95", report.FirstWinWorstMs / r.SceneP95, 3);
                 WriteNumberOrNull(w, "next_win_worst_over_rest_p95", report.NextWinWorstMs / r.SceneP95, 3);
                 w.WriteEndObject();
@@ -278,7 +286,7 @@ public static class BenchCommand
         w.WriteLine($"one frame: {r.DrawCalls} draw calls, {r.TextureSwitches} texture switches, {r.GlDraws} GL draws");
         w.WriteLine($"process start to first frame: {report.FirstFrameMs:0} ms");
         w.WriteLine($"peak memory: {report.PeakRssMb:0.0} MB");
-        w.WriteLine($"at rest, paced: {report.CpuCoresAtRest:0.00} cores, {report.FpsAtRest:0.0} frames a second");
+        w.WriteLine($"at rest, paced: {report.AtRest.Cores:0.00} cores, {report.AtRest.Fps:0.0} frames a second, {report.AtRest.PresentsPerSecond:0.0} presented, {report.AtRest.PixelsPerFrame:0} pixels redrawn a frame");
         w.WriteLine(report.FirstWinSpins > 0
             ? $"first win (spin {report.FirstWinSpins}): worst frame {report.FirstWinWorstMs:0.000} ms, {report.FirstWinWorstMs / r.SceneP95:0.00}x the p95 at rest (goal 1.5x or less)"
             : $"no win within {MAX_SPINS_FOR_A_WIN} spins");
@@ -290,7 +298,7 @@ public static class BenchCommand
             w.WriteLine($"  frame median {f.FrameMedianMs:0.000} ms, p95 {f.FrameP95Ms:0.000} ms; game / reference {r.SceneMedian / f.FrameMedianMs:0.00}x (goal 1.5x or less)");
             w.WriteLine($"  process start to first frame {f.FirstFrameMs:0} ms (its own count {f.OwnStartupMs:0} ms); game / reference {report.FirstFrameMs / f.FirstFrameMs:0.00}x (goal 2x or less)");
             w.WriteLine($"  peak memory {f.PeakRssMb:0.0} MB; game / reference {report.PeakRssMb / f.PeakRssMb:0.00}x (goal 1.3x or less)");
-            w.WriteLine($"  at rest, 60 a second: {f.CpuCoresAtRest:0.00} cores; game / reference {report.CpuCoresAtRest / f.CpuCoresAtRest:0.00}x (goal 1.5x or less)");
+            w.WriteLine($"  at rest, 60 a second: {f.CpuCoresAtRest:0.00} cores; game / reference {report.AtRest.Cores / f.CpuCoresAtRest:0.00}x (goal 1.5x or less)");
         }
         return w.ToString().TrimEnd();
     }

@@ -53,15 +53,17 @@ public static class NotificationsCommand
     public static int Deliver(string? dataDirOption, TextWriter output, ILog log, IDesktopNotifier? notifier = null, DateTime? now = null)
     {
         var dataDir = DataDirectory.Resolve(dataDirOption);
-        using var bus = notifier is null ? new FreedesktopNotifier(null, log) : null;
+        using var bus = notifier is null ? new FreedesktopNotifier(GameApp.Identity.Title, null, log) : null;
         var clock = OffsetClock.FromEnvironment(log);
         using var service = Open(dataDir, log, notifier ?? bus!, clock);
         int count = service.DeliverDue(now ?? clock.Now, out var shown);
-        if (shown is not null) Task.WhenAll(shown).Wait();
+        var notShown = shown is null ? [] : Task.WhenAll(shown).Result.OfType<string>().ToList();
+        // Those the service failed to show were put back as not delivered: this writes them for the next run.
         service.Flush();
-        output.WriteLine(count == 1 ? "1 reminder delivered" : $"{count} reminders delivered");
+        if (notShown.Count > 0) output.WriteLine($"{count - notShown.Count} of {count} shown: {notShown[0]}");
+        else output.WriteLine(count == 1 ? "1 reminder delivered" : $"{count} reminders delivered");
         if (service.Permission == NotificationPermission.Denied) output.WriteLine("reminders are turned off in the game");
-        return 0;
+        return notShown.Count > 0 ? 1 : 0;
     }
 
     public static int Enable(string? dataDirOption, string unitFolder, string systemctl, TextWriter output, TextWriter error)

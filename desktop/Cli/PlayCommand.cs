@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Zandova.Desktop.Platform;
 using Zandova.Desktop.Raylib;
 using static Raylib_cs.Raylib;
 
@@ -59,8 +60,6 @@ public static class PlayCommand
         Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
     }, "a folder name");
 
-    /// <summary>The window loop's frame cap; the bench paces its rest with the same.</summary>
-    public const int TARGET_FPS = 60;
 
     public static RootCommand Create()
     {
@@ -87,20 +86,35 @@ public static class PlayCommand
 
     public static int Run(DesktopOptions options, int? frames, string? screenshot)
     {
-        using var session = DesktopSession.Open(options);
+        // Taken first: a signal during start-up ends the run at the first frame, saved like any quit.
+        using var signals = new QuitSignals();
+        DesktopSession opened;
+        try
+        {
+            opened = DesktopSession.Open(options);
+        }
+        catch (AlreadyRunningException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            NoticeWindow.Show(AlreadyRunningException.SHORT, "Switch to the window that is open, or quit it first.", frames);
+            return 1;
+        }
+        using var session = opened;
         var host = session.Host;
-        SetTargetFPS(TARGET_FPS);
         int frame = 0;
-        // The frame loop: real frame time into the host, then draw what it built.
-        while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested)
+        float dt = 0;
+        // The frame loop: real frame time into the host, then draw what changed, then wait for the next turn
+        // (at the settings' frame cap, 60 unless the player chose another).
+        while (!WindowShouldClose() && !host.QuitRequested && !host.CloseRequested && !signals.Received)
         {
             host.PollInput();
             session.PollDebugKeys();
-            host.Step(frame == 0 ? 0 : GetFrameTime());
+            host.Step(dt);
             host.Draw();
             if (frame == 0) session.SettleAfterStart();
             frame++;
             if (frames is int n && frame >= n) break;
+            dt = host.WaitForNextFrame();
         }
         if (screenshot is not null && !host.SaveScreenshot(screenshot, options.Device.Width, options.Device.Height)) return 1;
         return 0;

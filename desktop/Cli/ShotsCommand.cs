@@ -32,20 +32,25 @@ public static class ShotsCommand
         {
             Description = "Folder of pictures taken the same way (another build) to compare with",
         }, "a folder");
+        var damageCheck = new Option<bool>("--damage-check")
+        {
+            Description = "Also compare every frame's kept picture, redrawn only where it changed, with the frame drawn whole",
+        };
         var command = new Command("shots", "Write pictures of the main screen at rest, mid-spin and in a win, for comparing builds");
         command.Arguments.Add(folder);
         command.Options.Add(compare);
+        command.Options.Add(damageCheck);
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.WINDOW, PlayCommand.SEED })
             command.Options.Add(o);
         command.SetAction(parse =>
         {
             var options = PlayCommand.OptionsFrom(parse) with { Seed = parse.GetValue(PlayCommand.SEED) ?? 1 };
-            return Run(options, parse.GetValue(folder)!, parse.GetValue(compare));
+            return Run(options, parse.GetValue(folder)!, parse.GetValue(compare), parse.GetValue(damageCheck));
         });
         return command;
     }
 
-    private static int Run(DesktopOptions options, string folder, string? compare)
+    private static int Run(DesktopOptions options, string folder, string? compare, bool damageCheck)
     {
         string target;
         try
@@ -68,7 +73,7 @@ public static class ShotsCommand
             // The reminders question answered, so the machine shows whole.
             var answered = new NotificationSchedule { Permission = DesktopNotifications.DENIED };
             AtomicFile.WriteAllBytes(Path.Combine(data, NotificationSchedule.FILE_NAME), answered.ToBytes());
-            var files = Take(options, target);
+            var files = Take(options, target, damageCheck);
             if (files is null) return 1;
             foreach (var f in files) Console.Out.WriteLine(f);
             if (compare is null) return 0;
@@ -92,7 +97,7 @@ public static class ShotsCommand
         }
     }
 
-    private static List<string>? Take(DesktopOptions options, string folder)
+    private static List<string>? Take(DesktopOptions options, string folder, bool damageCheck)
     {
         using var session = DesktopSession.Open(options);
         var host = session.Host;
@@ -110,14 +115,29 @@ public static class ShotsCommand
             return true;
         }
         const float frame = HeadlessHost.DefaultFrame;
+        int frames = 0, presented = 0;
+        long redrawn = 0;
+        string? damageFault = null;
         void Frame()
         {
             host.Step(frame);
-            host.Draw();
+            Draw();
+        }
+        void Draw()
+        {
+            long before = host.PixelsRedrawn;
+            if (host.Draw()) presented++;
+            redrawn += host.PixelsRedrawn - before;
+            frames++;
+            if (!damageCheck || damageFault is not null) return;
+            var (pixels, x, y) = host.KeptPictureDifference();
+            if (pixels > 0)
+                damageFault = string.Create(CultureInfo.InvariantCulture,
+                    $"damage check: frame {frames} differs from the whole redraw in {pixels} pixels, the first at ({x},{y})");
         }
 
         host.Step(0);
-        host.Draw();
+        Draw();
         for (int i = 0; i < REST_FRAMES; i++) Frame();
         if (!Shoot("rest")) return null;
         for (int spin = 1; spin <= MAX_SPINS; spin++)
@@ -130,7 +150,13 @@ public static class ShotsCommand
                 if (game.isRunningEffect)
                 {
                     for (int j = 0; j < WIN_FRAMES; j++) Frame();
-                    return Shoot("win") ? files : null;
+                    if (!Shoot("win")) return null;
+                    if (!damageCheck) return files;
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"damage check: {frames} frames, {presented} presented, {redrawn / (double)frames / (w * (double)h):0.###} of the window redrawn a frame"));
+                    if (damageFault is null) return files;
+                    Console.Error.WriteLine(damageFault);
+                    return null;
                 }
                 if (i > 0 && !game.isSpinning) break;
             }

@@ -21,11 +21,36 @@ public static class StartupProfile
     /// </summary>
     public static void Start(string[] args)
     {
-        if (FileFor(args) is not { } file) return;
+        if (FileFor(args) is not { } file || !Usable(file)) return;
         _file = file;
         ProfileOptimization.SetProfileRoot(Path.GetDirectoryName(file)!);
         ProfileOptimization.StartProfile(Path.GetFileName(file));
     }
+
+    /// <summary>
+    /// The runtime reads the last record and writes the next one itself, with no limits: only a plain file of a
+    /// sane size (or none) is left to it. Anything else there (a pipe would hang the start, a link to a device
+    /// would never end) is moved aside, and this run records nothing rather than write through it.
+    /// </summary>
+    private static bool Usable(string file)
+    {
+        try
+        {
+            AtomicFile.ReadAllBytes(file, MAX_RECORD_BYTES);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return AtomicFile.MoveAside(file) is not null;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    // A record is some tens of kilobytes.
+    private const int MAX_RECORD_BYTES = 4 * 1024 * 1024;
 
     /// <summary>Makes the record's folder, once the run is known to touch its data folder at all.</summary>
     public static void PrepareFolder()

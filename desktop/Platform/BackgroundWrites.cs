@@ -5,9 +5,10 @@ namespace Zandova.Desktop.Platform;
 /// <summary>
 /// Writes queued from the main thread, run one at a time on the thread pool in the order queued, so a
 /// frame never waits for the disk and a later snapshot of a file is never overwritten by an earlier one.
-/// A write that throws is logged once per failing stretch and never ends the process; the next one runs.
+/// A write that throws is logged once per failing stretch (on <paramref name="log"/>, when given) and never
+/// ends the process; the next one runs.
 /// </summary>
-public sealed class BackgroundWrites(ILog log)
+public sealed class BackgroundWrites(ILog? log = null)
 {
     private readonly object _lock = new();
     private Task _last = Task.CompletedTask;
@@ -28,7 +29,7 @@ public sealed class BackgroundWrites(ILog log)
         }
         catch (Exception e)
         {
-            if (!_failing) log.Error($"A background write failed: {e.Message}");
+            if (!_failing) log?.Error($"A background write failed: {e.Message}");
             _failing = true;
         }
     }

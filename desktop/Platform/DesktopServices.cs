@@ -7,15 +7,15 @@ namespace Zandova.Desktop.Platform;
 public static class DesktopServices
 {
     /// <summary>A run without window or sound, with seeded draws.</summary>
-    public static Services Create(IPreferenceStore store, ILog log, int seed) =>
-        Create(new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log, Path.GetTempPath());
+    public static Services Create(AppIdentity app, IPreferenceStore store, ILog log, int seed) =>
+        Create(app, new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log, Path.GetTempPath());
 
-    public static Services Create(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
+    public static Services Create(AppIdentity app, IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
-        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null) => Build(device, random, store,
-        audio, log, cacheFolder, notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(log), gameServices);
+        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null) => Build(app, device, random, store,
+        audio, log, cacheFolder, notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(app, log), gameServices);
 
-    private static Services Build(IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
+    private static Services Build(AppIdentity app, IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications, IIntents? intents, IHttp? http, IClock? clock,
         HouseAdNetwork ads, IGameServices? gameServices) => new()
     {
@@ -25,7 +25,7 @@ public static class DesktopServices
         Preferences = store,
         Audio = audio,
         Notifications = notifications ?? new NoNotifications(),
-        Intents = intents ?? new NoIntents(),
+        Intents = intents ?? new NoIntents(app.AppId),
         Http = http ?? new NoHttp(cacheFolder),
         Ads = ads.Ads,
         Consent = ads.Consent,

@@ -112,6 +112,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     public bool WriteInBackground { get; init; }
 
+    /// <summary>The queue background saves go through; the window shares one with the other files it writes.</summary>
+    public BackgroundWrites Writes { get => _writes; init => _writes = value; }
+
     public void Save()
     {
         if (!WriteInBackground)

@@ -16,9 +16,9 @@ public sealed class NoNotifications : INotifications
     public NotificationPermission Permission { get; private set; } = NotificationPermission.NotAsked;
 }
 
-public sealed class NoIntents : IIntents
+public sealed class NoIntents(string packageName) : IIntents
 {
-    public string PackageName => Scripts.Game.APP_ID;
+    public string PackageName => packageName;
     public bool StartActivity(string action, int flags, IReadOnlyDictionary<string, string> extras) => false;
 }
 

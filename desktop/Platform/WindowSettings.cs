@@ -4,8 +4,18 @@ using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform;
 
-/// <summary>The window as the player left it: its windowed size and position, and whether it was fullscreen.</summary>
-public sealed record WindowState(int Width, int Height, int X, int Y, bool Fullscreen);
+/// <summary>How the window fills the screen when it is not windowed.</summary>
+public enum FullscreenMode { Borderless, Exclusive }
+
+/// <summary>
+/// The window as the player left it: its windowed size and position, whether it was fullscreen, which kind of
+/// fullscreen F11 and the settings use, and the frame cap (0: the monitor's rate).
+/// </summary>
+public sealed record WindowState(int Width, int Height, int X, int Y, bool Fullscreen)
+{
+    public FullscreenMode Mode { get; init; }
+    public int FrameCap { get; init; } = WindowSettings.DEFAULT_FRAME_CAP;
+}
 
 /// <summary>
 /// Remembers the window between launches in <c>window.json</c> in the settings folder
@@ -16,6 +26,9 @@ public static class WindowSettings
     public const string FILE_NAME = "window.json";
     // Far more than any monitor, and no smaller than the window may be made.
     public const int MIN_WIDTH = 180, MIN_HEIGHT = 320, MAX_SIDE = 16384, MAX_OFFSET = 100_000;
+    public const int DEFAULT_FRAME_CAP = 60;
+    /// <summary>The frame caps offered; 0 follows the monitor.</summary>
+    public static readonly int[] FRAME_CAPS = [60, 120, 0];
 
     public static string FilePath() => FilePath(UserFolders.Current);
 
@@ -52,7 +65,17 @@ public static class WindowSettings
             if (!root.TryGetProperty("fullscreen", out var f) || f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
             if (w < MIN_WIDTH || h < MIN_HEIGHT || w > MAX_SIDE || h > MAX_SIDE) return null;
             if (Math.Abs(x) > MAX_OFFSET || Math.Abs(y) > MAX_OFFSET) return null;
-            return new WindowState(w, h, x, y, f.GetBoolean());
+            // Files from before the display settings have neither member: their defaults apply.
+            var mode = FullscreenMode.Borderless;
+            if (root.TryGetProperty("mode", out var m))
+            {
+                if (m.ValueKind != JsonValueKind.String) return null;
+                mode = m.GetString() switch { "borderless" => FullscreenMode.Borderless, "exclusive" => FullscreenMode.Exclusive, _ => (FullscreenMode)(-1) };
+                if (mode < 0) return null;
+            }
+            int cap = DEFAULT_FRAME_CAP;
+            if (root.TryGetProperty("frame_cap", out _) && (!Int(root, "frame_cap", out cap) || Array.IndexOf(FRAME_CAPS, cap) < 0)) return null;
+            return new WindowState(w, h, x, y, f.GetBoolean()) { Mode = mode, FrameCap = cap };
         }
         catch (JsonException)
         {
@@ -67,7 +90,11 @@ public static class WindowSettings
     }
 
     public static byte[] Serialize(WindowState s) => Encoding.UTF8.GetBytes(
-        JsonSerializer.Serialize(new { width = s.Width, height = s.Height, x = s.X, y = s.Y, fullscreen = s.Fullscreen }) + "\n");
+        JsonSerializer.Serialize(new
+        {
+            width = s.Width, height = s.Height, x = s.X, y = s.Y, fullscreen = s.Fullscreen,
+            mode = s.Mode == FullscreenMode.Exclusive ? "exclusive" : "borderless", frame_cap = s.FrameCap,
+        }) + "\n");
 
     /// <summary>Writes the state whole or not at all; the folder is created.</summary>
     public static void Save(string file, WindowState state)

@@ -40,6 +40,7 @@ public sealed record DesktopOptions
 public sealed class DesktopSession : IDisposable
 {
     private readonly IAudio _audio;
+    private readonly DataFolderLock _folderLock;
     private readonly JsonPreferenceStore _store;
     private readonly Action _showInterstitial;
     private readonly DesktopHttp _http;
@@ -55,8 +56,20 @@ public sealed class DesktopSession : IDisposable
         var resourceRoot = FileResources.Locate();
         // The save first: an unusable data folder is told before any window flashes up.
         var dataDir = DataDirectory.Resolve(options.DataDir);
-        // A settlement saves in the frame it ends; the write itself runs beside the frames.
-        _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true };
+        // A second copy on the same folder would save over this one's progress: it stops here instead.
+        _folderLock = DataFolderLock.Take(dataDir);
+        // A settlement saves in the frame it ends; the write itself runs beside the frames, in one queue
+        // with the reminders' schedule and the game-services reports.
+        var writes = new BackgroundWrites(log);
+        try
+        {
+            _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true, Writes = writes };
+        }
+        catch
+        {
+            _folderLock.Dispose();
+            throw;
+        }
         StartupProfile.PrepareFolder();
         StartupTrace.Mark("save read");
         var (w, h) = options.Device;
@@ -76,6 +89,7 @@ public sealed class DesktopSession : IDisposable
         catch (WindowException)
         {
             _store.Dispose();
+            _folderLock.Dispose();
             throw;
         }
 
@@ -87,16 +101,16 @@ public sealed class DesktopSession : IDisposable
 
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
-        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir));
+        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
         // Windows and macOS have no freedesktop notification service: reminders show in the window there.
-        _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? new WindowToasts() : new FreedesktopNotifier(null, log);
-        _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images"));
+        _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? new WindowToasts() : new FreedesktopNotifier(GameApp.Identity.Title, null, log);
+        _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
-        Services = DesktopServices.Create(device, new SeededRandom(options.Seed), _store, _audio, log,
-            _http.CacheFolder, _notifications, new DesktopIntents(_notifications), _http, clock, AdNetwork,
-            LocalGameServices.ForDesktopUser(dataDir, clock, log));
+        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
+        Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
+            _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
+            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log, writes));
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
@@ -105,6 +119,25 @@ public sealed class DesktopSession : IDisposable
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications);
         if (_notifier is WindowToasts toasts) toasts.Attach(Host.Post, NotificationWindow);
+        if (options.RememberWindow) DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
+    }
+
+    /// <summary>The display settings, written the moment they change; a window the command line set keeps the saved size and place.</summary>
+    private void SaveDisplaySettings()
+    {
+        var file = WindowSettings.FilePath();
+        var now = RaylibWindow.CurrentState();
+        var state = Options.Window is null && !Options.Fullscreen
+            ? now
+            : (WindowSettings.Load(file, null) ?? now with { Fullscreen = false }) with { Mode = now.Mode, FrameCap = now.FrameCap };
+        try
+        {
+            WindowSettings.Save(file, state);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not save the display settings in {file}: {e.Message}");
+        }
     }
 
     public NotificationScreens NotificationWindow { get; }
@@ -115,7 +148,7 @@ public sealed class DesktopSession : IDisposable
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        var screens = new NotificationScreens(host, game, notifications);
+        var screens = new NotificationScreens(host, GameApp.Hooks(game), notifications);
         pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
         return screens;
     }
@@ -181,5 +214,6 @@ public sealed class DesktopSession : IDisposable
         CloseWindow();
         _store.Save();
         _store.Dispose();
+        _folderLock.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Zandova.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RFont = Raylib_cs.Font;
@@ -34,8 +35,6 @@ public sealed class FontFace : IDisposable
 
     /// <summary>Raylib's font size is the ascent-to-descent height; layout sizes are ems.</summary>
     public float PixelHeightPerEm => (Metrics.Ascent - Metrics.Descent) / (float)Metrics.UnitsPerEm;
-
-    public static FontFace Load(string file) => new(file, TrueTypeMetrics.Load(file));
 
     /// <summary>Makes sure <paramref name="codepoint"/> is in the atlases; false when the face lacks it.</summary>
     public bool Ensure(int codepoint)

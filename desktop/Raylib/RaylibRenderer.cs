@@ -19,6 +19,7 @@ public sealed partial class RaylibRenderer
     private readonly RaylibResources _resources;
     private (int X, int Y, int W, int H)[] _clips = new (int, int, int, int)[16];
     private int _clipDepth;
+    private (int X, int Y, int W, int H)? _limit;
     private Viewport _viewport;
 
     public RaylibRenderer(RaylibResources resources) => _resources = resources;
@@ -27,10 +28,18 @@ public sealed partial class RaylibRenderer
     public DrawCallList? Recorder { get; set; }
 
     /// <summary>Draws the list into the current target; call between Begin/EndDrawing or Begin/EndTextureMode.</summary>
-    public void Draw(DrawList list, Viewport viewport)
+    public void Draw(DrawList list, Viewport viewport) => Draw(list, viewport, null, null, default);
+
+    /// <summary>
+    /// Draws only what falls in <paramref name="limit"/> (target pixels, top-left origin): every scissor is cut
+    /// to it, and with <paramref name="bounds"/> (the tracker that compared this list) the commands that
+    /// cannot reach <paramref name="area"/> (design space, covering the limit) are not issued at all.
+    /// </summary>
+    public void Draw(DrawList list, Viewport viewport, (int X, int Y, int W, int H)? limit, DamageTracker? bounds, RectF area)
     {
         _viewport = viewport;
         _clipDepth = 0;
+        _limit = limit;
         // Nothing draws over the letterbox bars.
         var canvas = viewport.ToPixelRect(viewport.Canvas);
         PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
@@ -38,6 +47,8 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
+            if (bounds is not null && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(bounds.BoundsOf(i), area))
+                continue;
             switch (cmd.Kind)
             {
                 case DrawKind.Image: DrawImage(in cmd); break;
@@ -51,6 +62,7 @@ public sealed partial class RaylibRenderer
             }
         }
         while (_clipDepth > 0) PopScissor();
+        _limit = null;
     }
 
     private Matrix4x4 LocalToPixels(in Matrix3x2 world) => new(FLIP_Y * world * _viewport.DesignToPixels);
@@ -284,6 +296,14 @@ public sealed partial class RaylibRenderer
 
     private void PushScissor(int x, int y, int w, int h)
     {
+        if (_limit is var (lx, ly, lw, lh))
+        {
+            int right = Math.Min(x + w, lx + lw), bottom = Math.Min(y + h, ly + lh);
+            x = Math.Max(x, lx);
+            y = Math.Max(y, ly);
+            w = Math.Max(0, right - x);
+            h = Math.Max(0, bottom - y);
+        }
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipDepth++] = (x, y, w, h);
         Scissor(x, y, w, h);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zandova.Desktop.Platform.Http;
 using Zandova.Engine;
 using Zandova.Platform;
 using static Raylib_cs.Raylib;
@@ -33,7 +34,7 @@ public sealed class TextureHandle
 /// </summary>
 public sealed class RaylibResources : IResources, IDisposable
 {
-    public const string FALLBACK_FONT = "Fonts/Fallback";
+    public const string FALLBACK_FONT = TtfTextMeasurer.FALLBACK_FONT;
 
     private readonly List<TextureHandle> _textures = new();
     // Textures of pictures made at run time (downloaded banners); freed on release, the rest on dispose.
@@ -58,8 +59,7 @@ public sealed class RaylibResources : IResources, IDisposable
         _decoded = set?.Sprites ?? new Dictionary<string, DecodedSprite>();
         _files = new FileResources(root, log) { TextureLoader = LoadTextureFile, FontLoader = LoadFace };
         if (set?.Atlas is { } atlas) UploadAtlas(atlas);
-        var fallbackFile = _files.FilePath(FALLBACK_FONT, ".ttf");
-        if (File.Exists(fallbackFile)) FallbackFace = (FontFace?)LoadFace(fallbackFile);
+        if (File.Exists(_files.FilePath(FALLBACK_FONT, ".ttf"))) FallbackFace = _files.LoadFont(FALLBACK_FONT)?.Handle as FontFace;
         else log.Error($"missing font: {FALLBACK_FONT}; symbols the game fonts lack will not draw");
         Measurer = new TtfTextMeasurer(FallbackFace?.Metrics);
         // Everything a spin, a win or a popup shows is on the GPU before the first frame.
@@ -237,19 +237,12 @@ public sealed class RaylibResources : IResources, IDisposable
         sprite.Handle = null;
     }
 
-    private object? LoadFace(string file)
+    private object? LoadFace(string file, TrueTypeMetrics? metrics)
     {
-        try
-        {
-            var face = FontFace.Load(file);
-            _faces.Add(face);
-            return face;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException)
-        {
-            _log.Error($"could not read font {file}: {e.Message}");
-            return null;
-        }
+        if (metrics is null) return null;
+        var face = new FontFace(file, metrics);
+        _faces.Add(face);
+        return face;
     }
 
     public void Dispose()

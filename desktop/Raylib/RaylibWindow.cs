@@ -50,6 +50,7 @@ public static class RaylibWindow
             UnloadImage(icon);
         }
         ClearWindowState(ConfigFlags.HiddenWindow);
+        if (restore is not null) { s_mode = restore.Mode; FrameCap = restore.FrameCap; }
         if (fullscreen) ToggleFullscreen();
     }
 
@@ -87,21 +88,66 @@ public static class RaylibWindow
     // The window's size and place before it went fullscreen, to remember at quit.
     private static (int Width, int Height, int X, int Y) s_windowed;
 
-    /// <summary>F11: fullscreen over the whole monitor without changing its video mode, and back.</summary>
+    // The kind of fullscreen F11 goes to: the settings' last choice.
+    private static FullscreenMode s_mode = FullscreenMode.Borderless;
+
+    /// <summary>The frame cap chosen in the settings (0: the monitor's rate), remembered with the window.</summary>
+    public static int FrameCap { get; set; } = WindowSettings.DEFAULT_FRAME_CAP;
+
+    /// <summary>F11: fullscreen (borderless over the whole monitor unless the settings chose the exclusive kind), and back.</summary>
     public static void ToggleFullscreen()
     {
-        if (!IsFullscreen) s_windowed = WindowedRect();
-        ToggleBorderlessWindowed();
+        if (IsFullscreen) LeaveFullscreen();
+        else EnterFullscreen(s_mode);
     }
 
-    public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>Windowed (null) or one kind of fullscreen, from whatever the window is now.</summary>
+    public static void SetMode(FullscreenMode? mode)
+    {
+        if (mode is { } m) s_mode = m;
+        if (IsFullscreen && (mode is null || CurrentMode != mode)) LeaveFullscreen();
+        if (mode is { } wanted && !IsFullscreen) EnterFullscreen(wanted);
+    }
 
-    /// <summary>The window as it is now: its windowed size and place (from before fullscreen), and fullscreen.</summary>
+    /// <summary>Windowed (null) or the kind of fullscreen the window is in.</summary>
+    public static FullscreenMode? CurrentMode =>
+        IsWindowState(ConfigFlags.BorderlessWindowMode) ? FullscreenMode.Borderless : IsWindowFullscreen() ? FullscreenMode.Exclusive : null;
+
+    private static void EnterFullscreen(FullscreenMode mode)
+    {
+        s_windowed = WindowedRect();
+        if (mode == FullscreenMode.Borderless)
+        {
+            ToggleBorderlessWindowed();
+            return;
+        }
+        // The exclusive kind takes the window's size as the video mode: the monitor's own size keeps its resolution.
+        int monitor = GetCurrentMonitor();
+        SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        Raylib_cs.Raylib.ToggleFullscreen();
+    }
+
+    private static void LeaveFullscreen()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+            return;
+        }
+        if (!IsWindowFullscreen()) return;
+        Raylib_cs.Raylib.ToggleFullscreen();
+        SetWindowSize(s_windowed.Width, s_windowed.Height);
+        SetWindowPosition(s_windowed.X, s_windowed.Y);
+    }
+
+    public static bool IsFullscreen => CurrentMode is not null;
+
+    /// <summary>The window as it is now: its windowed size and place (from before fullscreen), fullscreen, and its settings.</summary>
     public static WindowState CurrentState()
     {
         bool full = IsFullscreen;
         var r = full ? s_windowed : WindowedRect();
-        return new WindowState(r.Width, r.Height, r.X, r.Y, full);
+        return new WindowState(r.Width, r.Height, r.X, r.Y, full) { Mode = s_mode, FrameCap = FrameCap };
     }
 
     private static (int Width, int Height, int X, int Y) WindowedRect()

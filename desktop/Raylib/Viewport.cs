@@ -42,6 +42,23 @@ public readonly struct Viewport
         return ((int)left, (int)top, Math.Max(0, (int)(right - left)), Math.Max(0, (int)(bottom - top)));
     }
 
+    /// <summary>
+    /// Every target pixel a design rectangle touches, widened by <paramref name="margin"/> pixels and kept
+    /// inside the target: what must be redrawn when something within the rectangle changes.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) ToPixelRectCovering(RectF r, int margin)
+    {
+        int left = Math.Max(0, (int)MathF.Floor(Centre.X + r.Left * Scale) - margin);
+        int right = Math.Min(PixelWidth, (int)MathF.Ceiling(Centre.X + r.Right * Scale) + margin);
+        int top = Math.Max(0, (int)MathF.Floor(Centre.Y - r.Top * Scale) - margin);
+        int bottom = Math.Min(PixelHeight, (int)MathF.Ceiling(Centre.Y - r.Bottom * Scale) + margin);
+        return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    /// <summary>A target pixel rectangle back in design space.</summary>
+    public RectF ToDesign((int X, int Y, int Width, int Height) p) =>
+        new((p.X - Centre.X) / Scale, (Centre.Y - p.Y - p.Height) / Scale, (p.X + p.Width - Centre.X) / Scale, (Centre.Y - p.Y) / Scale);
+
     /// <summary>The canvas (the device screen) inside the target; the rest is letterbox.</summary>
     public RectF Canvas => new(-DesignSize.X / 2, -DesignSize.Y / 2, DesignSize.X / 2, DesignSize.Y / 2);
 }

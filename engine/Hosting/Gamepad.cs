@@ -13,28 +13,26 @@ public enum PadButtons
     Select = 32,
     DpadLeft = 64,
     DpadRight = 128,
+    DpadUp = 256,
+    DpadDown = 512,
+    LeftShoulder = 1024,
+    RightShoulder = 2048,
+    LeftTrigger = 4096,
+    RightTrigger = 8192,
+    LeftStick = 16384,
+    RightStick = 32768,
 }
 
 /// <summary>
-/// Turns pad states into the keys they stand for, once per press: a pad button does exactly what its key
-/// does. The backend reports every pad slot each frame (<see cref="PadButtons.None"/> when nothing is
-/// plugged in), so a pad plugged in while the game runs counts from its first frame.
+/// Turns pad states into presses, once per press, for the game to map to its actions
+/// (<see cref="Host.PadsPressed"/>). The backend reports every pad slot each frame
+/// (<see cref="PadButtons.None"/> when nothing is plugged in), so a pad plugged in while the game runs
+/// counts from its first frame.
 /// </summary>
 public sealed class GamepadInput
 {
     public const int MAX_PADS = 4;
-
-    private static readonly (PadButtons Button, Key Key)[] MAP =
-    [
-        (PadButtons.South, Key.Space),
-        (PadButtons.West, Key.B),
-        (PadButtons.North, Key.M),
-        (PadButtons.Start, Key.O),
-        (PadButtons.East, Key.Escape),
-        (PadButtons.Select, Key.F1),
-        (PadButtons.DpadLeft, Key.Left),
-        (PadButtons.DpadRight, Key.Right),
-    ];
+    private const int BUTTONS = 16;
 
     private readonly Host _host;
     private readonly PadButtons[] _held = new PadButtons[MAX_PADS];
@@ -50,8 +48,8 @@ public sealed class GamepadInput
             var pressed = now & ~_held[pad];
             _held[pad] = now;
             if (pressed == PadButtons.None) continue;
-            for (int i = 0; i < MAP.Length; i++)
-                if ((pressed & MAP[i].Button) != 0) _host.PressKey(MAP[i].Key);
+            for (int bit = 0; bit < BUTTONS; bit++)
+                if (((int)pressed & (1 << bit)) != 0) _host.PressPad((PadButtons)(1 << bit));
         }
     }
 }

@@ -22,7 +22,8 @@ public sealed class FileResources : IResources
 
     public string Root { get; }
     public Func<string, object?>? TextureLoader { get; init; }
-    public Func<string, object?>? FontLoader { get; init; }
+    /// <summary>Makes the backend's handle for a font file from its metrics (null when they could not be read).</summary>
+    public Func<string, TrueTypeMetrics?, object?>? FontLoader { get; init; }
 
     /// <summary>
     /// The resources folder: next to the executable, else a macOS bundle's Contents/Resources, else the
@@ -71,10 +72,32 @@ public sealed class FileResources : IResources
         if (_fonts.TryGetValue(path, out var cached)) return cached;
         Font? font = null;
         var file = FilePath(path, ".ttf");
-        if (File.Exists(file)) font = new Font(path, FontLoader?.Invoke(file));
+        if (File.Exists(file))
+        {
+            var metrics = ReadMetrics(file);
+            font = new Font(path, FontLoader?.Invoke(file, metrics), metrics);
+        }
         else _log?.Error($"missing font: {path}");
         _fonts[path] = font;
         return font;
+    }
+
+    // Parsed once per file and process: every headless host of a test run reads the same few faces.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, TrueTypeMetrics> s_metrics = new();
+
+    private TrueTypeMetrics? ReadMetrics(string file)
+    {
+        var full = Path.GetFullPath(file);
+        if (s_metrics.TryGetValue(full, out var known)) return known;
+        try
+        {
+            return s_metrics.GetOrAdd(full, TrueTypeMetrics.Load(full));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            _log?.Error($"could not read font {file}: {e.Message}");
+            return null;
+        }
     }
 
     public static bool TryReadPngSize(string file, out int width, out int height)

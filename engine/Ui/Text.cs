@@ -15,14 +15,19 @@ public enum TextAnchor
 public readonly record struct TextRun(string Text, float X, float Y, float Size, float LineHeight, Color? Color);
 
 /// <summary>
-/// A text label: font, size, best fit, alignment, line spacing, rich text. Wraps horizontally and cuts off
-/// lines that do not fit vertically. Layout is cached until something that affects it changes.
+/// A text label: font, size, best fit, alignment, line spacing, rich text. Wraps horizontally at spaces.
+/// A label whose text would not fit its box (a word wider than the box, or more lines than its height
+/// holds) shrinks until it does, down to <see cref="ShrinkFloor"/> of its size (best fit: down to
+/// <see cref="ResizeTextMinSize"/>); what still does not fit is cut off line by line and reported by
+/// <see cref="Overflows"/>. Sizes are scaled by <see cref="Host.TextScale"/> first. Layout is cached until
+/// something that affects it changes.
 /// </summary>
 public sealed class Text : Graphic
 {
     public const int DefaultFontSize = 14;
     public const int DefaultBestFitMin = 10;
     public const int DefaultBestFitMax = 40;
+    public const float DefaultShrinkFloor = 0.6f;
 
     private string _content = "";
     private Font? _font;
@@ -33,12 +38,17 @@ public sealed class Text : Graphic
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    private float _shrinkFloor = DefaultShrinkFloor;
 
     private readonly List<TextRun> _runs = new();
     private bool _dirty = true;
     private Vector2 _laidOutFor;
     private ITextMeasurer? _laidOutWith;
+    private float _laidOutScale;
     private int _fittedSize;
+    private bool _overflows;
+    private RectF _bounds;
+    private float _largestRunSize;
 
     private readonly List<char> _chars = new();
     private readonly List<RichStyle> _styles = new();
@@ -55,6 +65,24 @@ public sealed class Text : Graphic
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; } }
     public bool SupportRichText { get => _richText; set { _richText = value; _dirty = true; } }
 
+    /// <summary>
+    /// The smallest fraction of its (scaled) size a label without best fit shrinks to when its text would not
+    /// fit its box; 1 keeps the size whatever happens.
+    /// </summary>
+    public float ShrinkFloor { get => _shrinkFloor; set { _shrinkFloor = Math.Clamp(value, 0.05f, 1f); _dirty = true; } }
+
+    /// <summary>Whether the text does not fit its box even at <see cref="FittedSize"/> (lines were cut, or a word runs over).</summary>
+    public bool Overflows { get { EnsureLayout(); return _overflows; } }
+
+    /// <summary>
+    /// Where the laid-out text lies in the element's local space (centre origin, y up): advances across,
+    /// whole line heights down. Empty text gives an empty rectangle at the anchor.
+    /// </summary>
+    public RectF TextBounds { get { EnsureLayout(); return _bounds; } }
+
+    /// <summary>The largest size of any run laid out: glyphs may reach past their advances by a part of it.</summary>
+    internal float LargestRunSize { get { EnsureLayout(); return _largestRunSize; } }
+
     /// <summary>Bumps whenever the layout is rebuilt, so backends can refresh cached glyph buffers.</summary>
     public int LayoutVersion { get; private set; }
 
@@ -65,28 +93,42 @@ public sealed class Text : Graphic
 
     private void EnsureLayout()
     {
-        var measurer = Host.TextMeasurer;
+        var host = Host;
+        var measurer = host.TextMeasurer;
+        float scale = host.TextScale;
         var rect = Element.Size;
-        if (!_dirty && rect == _laidOutFor && measurer == _laidOutWith) return;
+        if (!_dirty && rect == _laidOutFor && measurer == _laidOutWith && scale == _laidOutScale) return;
         _dirty = false;
         _laidOutFor = rect;
         _laidOutWith = measurer;
+        _laidOutScale = scale;
         LayoutVersion++;
         RichText.Parse(_content, _richText, _chars, _styles);
 
-        int size = _fontSize;
+        int want, floor;
         if (_bestFit)
         {
-            int max = Math.Max(_bestFitMin, _bestFitMax);
-            size = _bestFitMin;
-            for (int s = max; s >= _bestFitMin; s--)
-                if (Layout(measurer, rect, s, commit: false)) { size = s; break; }
+            want = Math.Max(1, (int)MathF.Round(Math.Max(_bestFitMin, _bestFitMax) * scale));
+            floor = Math.Min(want, Math.Max(1, _bestFitMin));
         }
+        else
+        {
+            want = Math.Max(1, (int)MathF.Round(_fontSize * scale));
+            floor = Math.Min(want, Math.Max(1, (int)MathF.Ceiling(want * _shrinkFloor)));
+        }
+        // Most labels fit at once: one layout, kept.
+        _fittedSize = want;
+        _overflows = !Layout(measurer, rect, want, commit: true);
+        if (!_overflows || floor == want) return;
+        int size = floor;
+        for (int s = want - 1; s > floor; s--)
+            if (Layout(measurer, rect, s, commit: false)) { size = s; break; }
         _fittedSize = size;
-        Layout(measurer, rect, size, commit: true);
+        _overflows = !Layout(measurer, rect, size, commit: true);
     }
 
-    private readonly List<(int Start, int End, float Width, float Height)> _lines = new();
+    // Lead: the width of the spaces a line starts with (after a line break), which centring leaves out.
+    private readonly List<(int Start, int End, float Width, float Height, float Lead)> _lines = new();
 
     /// <summary>Breaks the text into lines at <paramref name="size"/>; returns whether it fits the rectangle.</summary>
     private bool Layout(ITextMeasurer m, Vector2 rect, int size, bool commit)
@@ -132,6 +174,8 @@ public sealed class Text : Graphic
         if (!commit) return fits;
 
         _runs.Clear();
+        float left = float.PositiveInfinity, right = float.NegativeInfinity;
+        _largestRunSize = 0;
         // Cut off, vertically, the lines that do not fit.
         int shown = 0;
         float used = 0;
@@ -146,7 +190,10 @@ public sealed class Text : Graphic
         for (int l = 0; l < shown; l++)
         {
             var line = _lines[l];
-            float x = col switch { 0 => -rect.X / 2, 1 => -line.Width / 2, _ => rect.X / 2 - line.Width };
+            // A centred line is centred on its words: spaces at either end take no room.
+            float x = col switch { 0 => -rect.X / 2, 1 => -(line.Width - line.Lead) / 2 - line.Lead, _ => rect.X / 2 - line.Width };
+            left = Math.Min(left, x + line.Lead);
+            right = Math.Max(right, x + line.Width);
             int s = line.Start;
             while (s < line.End)
             {
@@ -156,11 +203,14 @@ public sealed class Text : Graphic
                 var text = new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars)[s..e]);
                 float w = m.Measure(_font, text, runSize);
                 _runs.Add(new TextRun(text, x, y, runSize, line.Height, _styles[s].Color));
+                _largestRunSize = MathF.Max(_largestRunSize, runSize);
                 x += w;
                 s = e;
             }
             y -= line.Height;
         }
+        float anchorX = col switch { 0 => -rect.X / 2, 1 => 0, _ => rect.X / 2 };
+        _bounds = shown == 0 ? new RectF(anchorX, top, anchorX, top) : new RectF(left, y, right, top);
         return fits;
     }
 
@@ -191,6 +241,9 @@ public sealed class Text : Graphic
         float height = m.LineHeight(_font, size) * _lineSpacing;
         for (int i = start; i < trimmed; i++)
             height = Math.Max(height, m.LineHeight(_font, RunSize(i, size, scale)) * _lineSpacing);
-        _lines.Add((start, trimmed, width, height));
+        int lead = start;
+        while (lead < trimmed && _chars[lead] == ' ') lead++;
+        float leadWidth = lead == start ? 0 : MeasureRange(m, start, lead, size, scale);
+        _lines.Add((start, trimmed, width, height, leadWidth));
     }
 }

@@ -192,6 +192,41 @@ def make_loop(name, seconds, clicks, hum, click_freq, seed, swing=0.0):
     save(name, x, -12)
 
 
+def make_music():
+    """The background track: four bars of C Am F G at 120 beats a minute, soft pads, a bell arpeggio and a
+    round bass; every note's tail wraps to the start, so the loop has no seam."""
+    beat = 0.5
+    n = int(round(16 * beat * RATE))
+    x = [0.0] * n
+    c4 = 261.63
+    chords = ((0, 4, 7), (-3, 0, 4), (-7, -3, 0), (-5, -1, 2))  # C, Am, F, G (semitones from C4)
+    for bar, chord in enumerate(chords):
+        start = int(bar * 4 * beat * RATE)
+        # pad: the chord held over the bar, slow in and out
+        for s in chord:
+            f = c4 * 2 ** (s / 12)
+            m = int(4 * beat * RATE)
+            seg = []
+            ph = 0.0
+            for i in range(m):
+                t = i / RATE
+                ph += TAU * f * (1 + 0.003 * math.sin(TAU * 4.5 * t)) / RATE
+                env = min(1, t / 0.35) * min(1, (m - i) / (0.4 * RATE))
+                seg.append(env * (math.sin(ph) + 0.2 * math.sin(2 * ph)))
+            add(x, seg, start, 0.10, wrap=True)
+        # bass on beats 1 and 3
+        root = c4 * 2 ** ((chord[0] % 12 if chord[0] >= 0 else chord[0] + 12) / 12 - 2)
+        for b in (0, 2):
+            add(x, tone(root, 1.0, 0.35, ((1, 1), (2, 0.3)), 0.01), start + int(b * beat * RATE), 0.35, wrap=True)
+        # arpeggio in eighths, up and down the chord an octave higher
+        order = (0, 1, 2, 1, 0, 1, 2, 1)
+        for e in range(8):
+            f = c4 * 2 * 2 ** (chord[order[e]] / 12)
+            add(x, tone(f, 0.6, 0.18, BELL), start + int(e * beat / 2 * RATE), 0.16 if e % 2 == 0 else 0.11, wrap=True)
+    x = lowpass(x, 5000)
+    save("music", x, -14)
+
+
 def main():
     make_button()
     make_stop()
@@ -202,6 +237,7 @@ def main():
     make_loop("reel_1", 1.6, 12, 70, 1700, 12, swing=0.15)
     make_loop("reel_2", 1.0, 8, 48, 2800, 13)
     make_loop("reel_3", 2.0, 24, 62, 2000, 14, swing=0.1)
+    make_music()
 
 
 if __name__ == "__main__":

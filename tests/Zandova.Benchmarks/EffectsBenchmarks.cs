@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Engine;
 using Zandova.Platform;
@@ -52,5 +53,5 @@ public class EffectsBenchmarks
     }
 
     internal static HeadlessHost NewHost() =>
-        new(DesktopServices.Create(new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
+        new(DesktopServices.Create(GameApp.Identity, new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Engine;
 using Zandova.Platform;
@@ -19,7 +20,7 @@ public class ReelBenchmarks
     private Game _game = null!;
 
     internal static Services NewServices(IPreferenceStore store, int seed) =>
-        DesktopServices.Create(store, new ConsoleLog { Quiet = true }, seed);
+        DesktopServices.Create(GameApp.Identity, store, new ConsoleLog { Quiet = true }, seed);
 
     [GlobalSetup]
     public void SetUp()

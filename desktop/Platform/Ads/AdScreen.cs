@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Zandova.Engine;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -70,7 +69,7 @@ public sealed class AdScreen : Component
     /// <summary>Builds the screen on top of the overlay.</summary>
     public static AdScreen Show(Host host, Creative creative, AdScreenMode mode, float closeAfter, Func<string, bool> openLink)
     {
-        var root = Game.CreateDimLayer(host.Overlay, host.CanvasSize, "AdScreen", 1);
+        var root = Popups.CreateDimLayer(host.Overlay, host.CanvasSize, "AdScreen", 1);
         root.GetComponent<Image>()!.Color = BACKDROP;
         var screen = root.AddComponent(new AdScreen());
         screen.Build(creative, mode, closeAfter, openLink);
@@ -92,7 +91,7 @@ public sealed class AdScreen : Component
         float aspect = first is null ? 9f / 16f : first.Width / first.Height;
         float width = MathF.Min(canvas.X, canvas.Y * aspect);
         _pictureSize = new Vector2(width, width / aspect);
-        _pictureElement = Game.CreateButton("Creative", first, _pictureSize, () =>
+        _pictureElement = Widgets.CreateButton("Creative", first, _pictureSize, () =>
         {
             openLink(_creative.Link);
             Clicked?.Invoke();
@@ -103,22 +102,22 @@ public sealed class AdScreen : Component
         SetFrame(0);
 
         var half = canvas * 0.5f;
-        var tag = Game.CreateImage("AdTag", "", new Vector2(190, 40), TAG_BACK, ImageType.Simple);
+        var tag = Widgets.CreateImage("AdTag", "", new Vector2(190, 40), TAG_BACK, ImageType.Simple);
         tag.SetParent(root);
         tag.LocalPosition = new Vector2(-half.X + 105, half.Y - 35);
-        var tagText = Game.CreateLabel("AdTagLabel", Game.COMMON_FONT, ADVERTISEMENT, 22, TAG_TEXT, new Vector2(180, 36), TextAnchor.MiddleCenter, 1);
+        var tagText = Widgets.CreateLabel("AdTagLabel", Palette.COMMON_FONT, ADVERTISEMENT, 22, TAG_TEXT, new Vector2(180, 36), TextAnchor.MiddleCenter, 1);
         tagText.SetParent(tag);
 
         var closePosition = new Vector2(half.X - 50, half.Y - 50);
-        _close = Game.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), OnClosePressed, "", "");
+        _close = Widgets.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), OnClosePressed, "", "");
         _close.SetParent(root);
         _close.LocalPosition = closePosition;
         if (_closeAfter > 0)
         {
             _close.ActiveSelf = false;
-            var (countdown, text) = Game.CreateLabelText("Countdown", Game.BOLD_FONT, SECONDS[Math.Min(60, (int)MathF.Ceiling(_closeAfter))], 30,
+            var (countdown, text) = Widgets.CreateLabelText("Countdown", Palette.BOLD_FONT, SECONDS[Math.Min(60, (int)MathF.Ceiling(_closeAfter))], 30,
                 Color.White, new Vector2(60, 60), TextAnchor.MiddleCenter, 1);
-            var back = Game.CreateImage("CountdownBack", "", new Vector2(60, 60), TAG_BACK, ImageType.Simple);
+            var back = Widgets.CreateImage("CountdownBack", "", new Vector2(60, 60), TAG_BACK, ImageType.Simple);
             back.GetComponent<Image>()!.RaycastTarget = false;
             back.SetParent(root);
             back.LocalPosition = closePosition;
@@ -129,19 +128,19 @@ public sealed class AdScreen : Component
         if (mode != AdScreenMode.Interstitial)
         {
             _trackWidth = canvas.X - 80;
-            var track = Game.CreateImage("Progress", "", new Vector2(_trackWidth, 8), TRACK, ImageType.Simple);
+            var track = Widgets.CreateImage("Progress", "", new Vector2(_trackWidth, 8), TRACK, ImageType.Simple);
             track.SetParent(root);
             track.LocalPosition = new Vector2(0, -half.Y + 12);
-            _fill = Game.CreateImage("ProgressFill", "", new Vector2(0, 8), FILL, ImageType.Simple);
+            _fill = Widgets.CreateImage("ProgressFill", "", new Vector2(0, 8), FILL, ImageType.Simple);
             _fill.SetParent(track);
             if (mode == AdScreenMode.Rewarded)
             {
                 // Beside the "Advertisement" tag, on the same dark back.
-                var back = Game.CreateImage("RewardStatusBack", "", new Vector2(220, 40), TAG_BACK, ImageType.Simple);
+                var back = Widgets.CreateImage("RewardStatusBack", "", new Vector2(220, 40), TAG_BACK, ImageType.Simple);
                 back.GetComponent<Image>()!.RaycastTarget = false;
                 back.SetParent(root);
                 back.LocalPosition = new Vector2(0, half.Y - 35);
-                var (status, text) = Game.CreateLabelText("RewardStatus", Game.COMMON_FONT, RewardText(), 22, Color.White,
+                var (status, text) = Widgets.CreateLabelText("RewardStatus", Palette.COMMON_FONT, RewardText(), 22, Color.White,
                     new Vector2(210, 36), TextAnchor.MiddleCenter, 1);
                 status.SetParent(back);
                 _status = text;
@@ -218,10 +217,10 @@ public sealed class AdScreen : Component
     private void AskToGiveUp()
     {
         if (_confirm is not null) return;
-        var dim = Game.CreateDimLayer(Host.Overlay, Host.CanvasSize, "GiveUpReward", 0.6f);
-        var panel = Game.CreatePopupPanel(dim, new Vector2(540, 320), Vector2.Zero);
-        AddLabel(panel, "Title", Game.BOLD_FONT, GIVE_UP_TITLE, 40, new Color(1, 1, 0.5f, 1), new Vector2(480, 60), new Vector2(0, 100));
-        AddLabel(panel, "Body", Game.COMMON_FONT, GIVE_UP_BODY, 28, Color.White, new Vector2(460, 120), new Vector2(0, 10));
+        var dim = Popups.CreateDimLayer(Host.Overlay, Host.CanvasSize, "GiveUpReward", 0.6f);
+        var panel = Popups.CreatePopupPanel(dim, new Vector2(540, 320), Vector2.Zero);
+        AddLabel(panel, "Title", Palette.BOLD_FONT, GIVE_UP_TITLE, 40, new Color(1, 1, 0.5f, 1), new Vector2(480, 60), new Vector2(0, 100));
+        AddLabel(panel, "Body", Palette.COMMON_FONT, GIVE_UP_BODY, 28, Color.White, new Vector2(460, 120), new Vector2(0, 10));
         AddButton(panel, "Cancel", "Images/bt_blue", "RESUME", new Vector2(120, -105), Resume);
         AddButton(panel, "GiveUp", "Images/bt_gray", "CLOSE", new Vector2(-120, -105), () =>
         {
@@ -239,7 +238,7 @@ public sealed class AdScreen : Component
 
     internal static void AddLabel(Element parent, string name, string font, string content, int size, Color color, Vector2 rect, Vector2 position)
     {
-        var label = Game.CreateLabel(name, font, content, size, color, rect, TextAnchor.MiddleCenter, 1);
+        var label = Widgets.CreateLabel(name, font, content, size, color, rect, TextAnchor.MiddleCenter, 1);
         label.AddComponent(new Outline { EffectColor = new Color(0, 0, 0, 0.7f) });
         label.SetParent(parent);
         label.LocalPosition = position;
@@ -247,10 +246,10 @@ public sealed class AdScreen : Component
 
     internal static Element AddButton(Element parent, string name, string sprite, string label, Vector2 position, Action onPress)
     {
-        var button = Game.CreateButton(name, sprite, new Vector2(220, 60), onPress, "", "");
+        var button = Widgets.CreateButton(name, sprite, new Vector2(220, 60), onPress, "", "");
         button.SetParent(parent);
         button.LocalPosition = position;
-        AddLabel(button, name + "Label", Game.BOLD_FONT, label, 28, Color.White, new Vector2(200, 56), Vector2.Zero);
+        AddLabel(button, name + "Label", Palette.BOLD_FONT, label, 28, Color.White, new Vector2(200, 56), Vector2.Zero);
         return button;
     }
 

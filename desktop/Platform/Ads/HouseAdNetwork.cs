@@ -1,6 +1,5 @@
 using Zandova.Engine;
 using Zandova.Platform;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -16,9 +15,10 @@ public sealed class HouseAdNetwork
     private readonly Dictionary<string, int> _seen = new();
     private readonly Func<string, bool> _openLink;
 
-    public HouseAdNetwork(HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
+    public HouseAdNetwork(AppIdentity app, HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
         ILog log, int? seed = null)
     {
+        App = app;
         Settings = settings;
         Catalogue = catalogue;
         Log = log;
@@ -30,21 +30,22 @@ public sealed class HouseAdNetwork
     }
 
     /// <summary>No ads: no consent form, no fill, the video network does not start.</summary>
-    public static HouseAdNetwork Off(ILog log) =>
-        new(HouseAdSettings.Off, AdCatalogue.Empty, ConsentStore.InMemory(log), _ => false, log);
+    public static HouseAdNetwork Off(AppIdentity app, ILog log) =>
+        new(app, HouseAdSettings.Off, AdCatalogue.Empty, ConsentStore.InMemory(log), _ => false, log);
 
     /// <summary>The network of a desktop run: settings from the environment, the shipped catalogue, the answer kept in <paramref name="dataDir"/>.</summary>
-    public static HouseAdNetwork ForDesktop(string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
+    public static HouseAdNetwork ForDesktop(AppIdentity app, string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
         HouseAdSettings? settings = null)
     {
         settings ??= HouseAdSettings.FromEnvironment(log);
-        if (!settings.Enabled) return new(settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log);
+        if (!settings.Enabled) return new(app, settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log);
         var resources = new FileResources(resourceRoot);
         var catalogue = AdCatalogue.Load(resources.FilePath(AdCatalogue.RESOURCE, ""),
             path => FileResources.TryReadPngSize(resources.FilePath(path, ".png"), out _, out _), log);
-        return new(settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log);
+        return new(app, settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log);
     }
 
+    public AppIdentity App { get; }
     public HouseAdSettings Settings { get; }
     public AdCatalogue Catalogue { get; }
     public ILog Log { get; }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zandova.Engine;
 using Zandova.Platform;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -67,25 +66,21 @@ public sealed class HouseAds : IAds
         return Banner;
     }
 
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done)
-    {
-        _network.Later(() =>
-        {
-            if (LoadError() is { } error) { done(null, error); return; }
-            var creative = _network.Fill(AdFormat.Interstitial, CreativeKind.Interstitial);
-            if (creative is null) done(null, NoFill);
-            else done(new HouseFullScreenAd(_network, creative, AdScreenMode.Interstitial), null);
-        });
-    }
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done) =>
+        LoadFullScreen(AdFormat.Interstitial, CreativeKind.Interstitial, AdScreenMode.Interstitial, done);
 
-    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done)
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) =>
+        LoadFullScreen(AdFormat.Rewarded, CreativeKind.Rewarded, AdScreenMode.Rewarded, done);
+
+    // After the latency: the start or load failure played out, else a fill draw for the format.
+    private void LoadFullScreen(AdFormat format, CreativeKind kind, AdScreenMode mode, Action<HouseFullScreenAd?, AdError?> done)
     {
         _network.Later(() =>
         {
             if (LoadError() is { } error) { done(null, error); return; }
-            var creative = _network.Fill(AdFormat.Rewarded, CreativeKind.Rewarded);
+            var creative = _network.Fill(format, kind);
             if (creative is null) done(null, NoFill);
-            else done(new HouseFullScreenAd(_network, creative, AdScreenMode.Rewarded), null);
+            else done(new HouseFullScreenAd(_network, creative, mode), null);
         });
     }
 
@@ -176,19 +171,19 @@ public sealed class HouseBanner : IBannerView
             // Design units per device pixel: the strip is exactly the banner's pixel height.
             float height = GetHeightInPixels() / host.PixelsPerUnit;
             var canvas = host.CanvasSize;
-            _strip = Game.CreateImage("AdBanner", "", new Vector2(canvas.X, height), STRIP, ImageType.Simple);
+            _strip = Widgets.CreateImage("AdBanner", "", new Vector2(canvas.X, height), STRIP, ImageType.Simple);
             _strip.SetParent(host.Overlay);
             float y = (canvas.Y - height) * 0.5f;
             _strip.LocalPosition = new Vector2(0, _position == AdPosition.Bottom ? -y : y);
-            var picture = Game.CreateButton("BannerCreative", sprite, new Vector2(canvas.X, height), OnClicked, "", "");
+            var picture = Widgets.CreateButton("BannerCreative", sprite, new Vector2(canvas.X, height), OnClicked, "", "");
             picture.SetParent(_strip);
             _picture = picture.GetComponent<Image>()!;
             _picture.Type = ImageType.Simple;
-            var tag = Game.CreateImage("AdTag", "", new Vector2(34, 18), new Color(1, 0.86f, 0.3f, 1), ImageType.Simple);
+            var tag = Widgets.CreateImage("AdTag", "", new Vector2(34, 18), new Color(1, 0.86f, 0.3f, 1), ImageType.Simple);
             tag.GetComponent<Image>()!.RaycastTarget = false;
             tag.SetParent(_strip);
             tag.LocalPosition = new Vector2(-canvas.X * 0.5f + 19, height * 0.5f - 11);
-            var label = Game.CreateLabel("AdTagLabel", Game.BOLD_FONT, "Ad", 14, new Color(0.1f, 0.05f, 0.15f, 1), new Vector2(32, 18),
+            var label = Widgets.CreateLabel("AdTagLabel", Palette.BOLD_FONT, "Ad", 14, new Color(0.1f, 0.05f, 0.15f, 1), new Vector2(32, 18),
                 TextAnchor.MiddleCenter, 1);
             label.SetParent(tag);
             _strip.AddComponent(new BannerRefresh { Banner = this });

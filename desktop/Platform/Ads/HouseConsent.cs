@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zandova.Engine;
 using Zandova.Platform;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -16,8 +15,8 @@ public sealed class HouseConsent : IConsent
     public const string OPTIONS_TITLE = "PRIVACY OPTIONS";
     public const string CONSENT = "Consent";
     public const string DO_NOT_CONSENT = "Do not consent";
-    public const string FORM_BODY =
-        Game.GAME_TITLE + " is free thanks to ads for other games by its makers.\n\n" +
+    public static string FormBody(string title) =>
+        title + " is free thanks to ads for other games by its makers.\n\n" +
         "With your consent, the ads remember which games you have already seen and tapped while you play, " +
         "so they can show you something new. Without it, they are picked at random.\n\n" +
         "Nothing is sent anywhere: the ads and your answer stay on this computer. " +
@@ -73,7 +72,7 @@ public sealed class HouseConsent : IConsent
             _network.Later(() => done(new FormError(7, "A consent form is already showing.")));
             return;
         }
-        ShowForm(FORM_TITLE, FORM_BODY, closable: false, done);
+        ShowForm(FORM_TITLE, FormBody(_network.App.Title), closable: false, done);
     }
 
     public bool CanRequestAds() => _updated && _network.Settings.Enabled && (!_required || Answer == ConsentAnswer.Consented);
@@ -96,17 +95,17 @@ public sealed class HouseConsent : IConsent
             return;
         }
         var now = Answer == ConsentAnswer.Consented ? "You have given your consent." : "You have not given your consent.";
-        ShowForm(OPTIONS_TITLE, FORM_BODY + "\n\n" + now + " A new answer turns the banner and the ads between screens on or off from the next start of the game.", closable: true, done);
+        ShowForm(OPTIONS_TITLE, FormBody(_network.App.Title) + "\n\n" + now + " A new answer turns the banner and the ads between screens on or off from the next start of the game.", closable: true, done);
     }
 
     /// <summary>The form over everything: the text and the two answers, and for the privacy options a close that keeps the answer.</summary>
     private void ShowForm(string title, string body, bool closable, Action<FormError?> done)
     {
         var host = EngineContext.Host;
-        var dim = Game.CreateDimLayer(host.Overlay, host.CanvasSize, "ConsentForm", 0.7f);
-        var panel = Game.CreatePopupPanel(dim, PANEL, Vector2.Zero);
-        AdScreen.AddLabel(panel, "Title", Game.BOLD_FONT, title, 40, new Color(1, 1, 0.5f, 1), new Vector2(520, 60), new Vector2(0, 290));
-        var text = Game.CreateLabel("Body", Game.COMMON_FONT, body, 26, Color.White, new Vector2(520, 460), TextAnchor.UpperLeft, 1.1f);
+        var dim = Popups.CreateDimLayer(host.Overlay, host.CanvasSize, "ConsentForm", 0.7f);
+        var panel = Popups.CreatePopupPanel(dim, PANEL, Vector2.Zero);
+        AdScreen.AddLabel(panel, "Title", Palette.BOLD_FONT, title, 40, new Color(1, 1, 0.5f, 1), new Vector2(520, 60), new Vector2(0, 290));
+        var text = Widgets.CreateLabel("Body", Palette.COMMON_FONT, body, 26, Color.White, new Vector2(520, 460), TextAnchor.UpperLeft, 1.1f);
         text.SetParent(panel);
         text.LocalPosition = new Vector2(0, 25);
         _form = dim;
@@ -125,7 +124,7 @@ public sealed class HouseConsent : IConsent
         AdScreen.AddButton(panel, "DoNotConsent", "Images/bt_gray", DO_NOT_CONSENT, new Vector2(-130, -280), () => Answered(ConsentAnswer.Refused));
         if (closable)
         {
-            var close = Game.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), () =>
+            var close = Widgets.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), () =>
             {
                 dim.Destroy();
                 _form = null;

@@ -1,5 +1,5 @@
+using Zandova.Engine;
 using Zandova.Platform;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Ads;
 

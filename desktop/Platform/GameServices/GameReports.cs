@@ -34,14 +34,15 @@ public sealed class GameReports
 
     private sealed record Unlock(double Progress, DateTime? UnlockedAt);
 
-    public GameReports(string directory, ILog log, bool writeInBackground = false)
+    /// <param name="writes">Where writes are queued to run beside the frames; null writes before returning.</param>
+    public GameReports(string directory, ILog log, BackgroundWrites? writes = null)
     {
         _log = log;
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, FILE_NAME);
         Load();
-        if (!writeInBackground) return;
-        _writes = new BackgroundWrites(log);
+        if (writes is null) return;
+        _writes = writes;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => _writes.Wait();
     }
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Zandova.Engine;
 using Zandova.Platform;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.GameServices;
 
@@ -16,10 +15,10 @@ internal sealed class GameScreens(LocalGameServices services)
     public const string SIGN_IN_TITLE = "GAME SERVICES";
     private const int HISTORY_ROWS = 8;
 
-    private static readonly Color TITLE_COLOR = Game.SCREEN_TITLE_COLOR;
-    private static readonly Color TITLE_OUTLINE = Game.SCREEN_TITLE_OUTLINE;
-    private static readonly Color OUTLINE = Game.LABEL_OUTLINE;
-    private static readonly Color GOLD = Game.TITLE_COLOR;
+    private static readonly Color TITLE_COLOR = Palette.SCREEN_TITLE_COLOR;
+    private static readonly Color TITLE_OUTLINE = Palette.SCREEN_TITLE_OUTLINE;
+    private static readonly Color OUTLINE = Palette.LABEL_OUTLINE;
+    private static readonly Color GOLD = Palette.TITLE_COLOR;
     private static readonly Color PALE = new(1, 1, 1, 0.75f);
     private static readonly Color DIGITS = new(1, 0, 0, 1);
     private static readonly Color DIGITS_OUTLINE = new(150 / 255f, 0, 0, 1);
@@ -31,10 +30,10 @@ internal sealed class GameScreens(LocalGameServices services)
     {
         var (dim, panel) = Frame("GameServicesSignIn", new Vector2(540, 460));
         Title(panel, SIGN_IN_TITLE, 165, 50);
-        Game.CreatePopupLabel(panel, "Body", Game.COMMON_FONT,
+        Popups.CreatePopupLabel(panel, "Body", Palette.COMMON_FONT,
             "Sign in to keep your lifetime winnings on the leaderboard and collect achievements.", 27, Color.White,
             new Vector2(470, 110), new Vector2(0, 70), OUTLINE);
-        Game.CreatePopupLabel(panel, "Player", Game.BOLD_FONT, services.Player, 40, GOLD, new Vector2(470, 70),
+        Popups.CreatePopupLabel(panel, "Player", Palette.BOLD_FONT, services.Player, 40, GOLD, new Vector2(470, 70),
             new Vector2(0, -30), OUTLINE);
         bool answered = false;
         void Answer(SignInStatus status)
@@ -52,31 +51,31 @@ internal sealed class GameScreens(LocalGameServices services)
     {
         var (dim, panel) = Frame("GameServicesLeaderboard", new Vector2(560, 880));
         Title(panel, "LEADERBOARD", 375, 60);
-        Game.CreatePopupLabel(panel, "Board", Game.BOLD_FONT, GameCatalogue.LEADERBOARD_NAME.ToUpperInvariant(), 30, GOLD,
+        Popups.CreatePopupLabel(panel, "Board", Palette.BOLD_FONT, services.Catalogue.LeaderboardName.ToUpperInvariant(), 30, GOLD,
             new Vector2(480, 50), new Vector2(0, 305), OUTLINE);
 
-        var best = services.Reports.Best(GPGames.leaderboard_total_winnings);
-        var display = Place(Game.CreateImage("", "Images/number_bg", new Vector2(500, 110), Color.White, ImageType.Sliced), panel, new Vector2(0, 210));
-        Game.CreatePopupLabel(display, "Rank", Game.BOLD_FONT, "#1", 34, GOLD, new Vector2(60, 50), new Vector2(-205, 18), OUTLINE);
-        Game.CreatePopupLabel(display, "Player", Game.BOLD_FONT, services.Player, 30, Color.White, new Vector2(260, 50),
+        var best = services.Reports.Best(services.Catalogue.LeaderboardId);
+        var display = Place(Widgets.CreateImage("", "Images/number_bg", new Vector2(500, 110), Color.White, ImageType.Sliced), panel, new Vector2(0, 210));
+        Popups.CreatePopupLabel(display, "Rank", Palette.BOLD_FONT, "#1", 34, GOLD, new Vector2(60, 50), new Vector2(-205, 18), OUTLINE);
+        Popups.CreatePopupLabel(display, "Player", Palette.BOLD_FONT, services.Player, 30, Color.White, new Vector2(260, 50),
             new Vector2(-30, 18), OUTLINE, TextAnchor.MiddleLeft);
-        Game.CreatePopupLabel(display, "Best", Game.NUMBER_FONT, best is { } b ? Number.Format(b.Score) : "0", 40, DIGITS,
+        Popups.CreatePopupLabel(display, "Best", Palette.NUMBER_FONT, best is { } b ? Widgets.FormatAmount(b.Score) : "0", 40, DIGITS,
             new Vector2(220, 50), new Vector2(120, 18), DIGITS_OUTLINE, TextAnchor.MiddleRight);
-        Game.CreatePopupLabel(display, "BestDate", Game.COMMON_FONT, best is { } d ? "Best since " + When(d.At) : "No score yet",
+        Popups.CreatePopupLabel(display, "BestDate", Palette.COMMON_FONT, best is { } d ? "Best since " + When(d.At) : "No score yet",
             22, PALE, new Vector2(460, 36), new Vector2(0, -28), null);
 
-        Game.CreatePopupLabel(panel, "HistoryTitle", Game.BOLD_FONT, "REPORTED SCORES", 26, Color.White, new Vector2(480, 40),
+        Popups.CreatePopupLabel(panel, "HistoryTitle", Palette.BOLD_FONT, "REPORTED SCORES", 26, Color.White, new Vector2(480, 40),
             new Vector2(0, 120), OUTLINE);
-        var history = services.Reports.History(GPGames.leaderboard_total_winnings);
+        var history = services.Reports.History(services.Catalogue.LeaderboardId);
         if (history.Length == 0)
-            Game.CreatePopupLabel(panel, "NoHistory", Game.COMMON_FONT, "Win a spin to post your first score.", 26, PALE,
+            Popups.CreatePopupLabel(panel, "NoHistory", Palette.COMMON_FONT, "Win a spin to post your first score.", 26, PALE,
                 new Vector2(480, 60), new Vector2(0, 60), null);
         for (int i = 0; i < history.Length && i < HISTORY_ROWS; i++)
         {
-            var row = Place(Game.CreateImage("Row", "", new Vector2(480, 50), ROW_COLOR, ImageType.Sliced), panel, new Vector2(0, 75 - 56 * i));
-            Game.CreatePopupLabel(row, "When", Game.COMMON_FONT, When(history[i].At), 24, PALE, new Vector2(260, 44),
+            var row = Place(Widgets.CreateImage("Row", "", new Vector2(480, 50), ROW_COLOR, ImageType.Sliced), panel, new Vector2(0, 75 - 56 * i));
+            Popups.CreatePopupLabel(row, "When", Palette.COMMON_FONT, When(history[i].At), 24, PALE, new Vector2(260, 44),
                 new Vector2(-100, 0), null, TextAnchor.MiddleLeft);
-            Game.CreatePopupLabel(row, "Score", Game.NUMBER_FONT, Number.Format(history[i].Score), 34, DIGITS, new Vector2(200, 44),
+            Popups.CreatePopupLabel(row, "Score", Palette.NUMBER_FONT, Widgets.FormatAmount(history[i].Score), 34, DIGITS, new Vector2(200, 44),
                 new Vector2(125, 0), DIGITS_OUTLINE, TextAnchor.MiddleRight);
         }
         FramedButton(panel, "Close", "Images/bt_blue", "CLOSE", new Vector2(0, -375), dim.Destroy);
@@ -86,27 +85,27 @@ internal sealed class GameScreens(LocalGameServices services)
     {
         var (dim, panel) = Frame("GameServicesAchievements", new Vector2(560, 880));
         Title(panel, "ACHIEVEMENTS", 375, 60);
-        var list = GameCatalogue.Achievements;
+        var list = services.Catalogue.Achievements;
         int unlocked = 0;
         foreach (var a in list)
             if (services.Reports.UnlockedAt(a.Id) is not null) unlocked++;
-        Game.CreatePopupLabel(panel, "Summary", Game.BOLD_FONT,
-            string.Create(CultureInfo.InvariantCulture, $"{unlocked} OF {list.Length} UNLOCKED"), 28, GOLD,
+        Popups.CreatePopupLabel(panel, "Summary", Palette.BOLD_FONT,
+            string.Create(CultureInfo.InvariantCulture, $"{unlocked} OF {list.Count} UNLOCKED"), 28, GOLD,
             new Vector2(480, 50), new Vector2(0, 305), OUTLINE);
 
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
             var at = services.Reports.UnlockedAt(a.Id);
-            var row = Place(Game.CreateImage(a.Name, "", new Vector2(500, 110), ROW_COLOR, ImageType.Sliced), panel,
+            var row = Place(Widgets.CreateImage(a.Name, "", new Vector2(500, 110), ROW_COLOR, ImageType.Sliced), panel,
                 new Vector2(0, 210 - 120 * i));
-            Place(Game.CreateImage("Icon", a.Icon, new Vector2(110, 62), at is null ? LOCKED_ICON : Color.White, ImageType.Simple),
+            Place(Widgets.CreateImage("Icon", a.Icon, new Vector2(110, 62), at is null ? LOCKED_ICON : Color.White, ImageType.Simple),
                 row, new Vector2(-185, 0));
-            Game.CreatePopupLabel(row, "Name", Game.BOLD_FONT, a.Name, 28, at is null ? PALE : Color.White, new Vector2(340, 40),
+            Popups.CreatePopupLabel(row, "Name", Palette.BOLD_FONT, a.Name, 28, at is null ? PALE : Color.White, new Vector2(340, 40),
                 new Vector2(50, 30), OUTLINE, TextAnchor.MiddleLeft);
-            Game.CreatePopupLabel(row, "Description", Game.COMMON_FONT, a.Description, 20, PALE, new Vector2(340, 34),
+            Popups.CreatePopupLabel(row, "Description", Palette.COMMON_FONT, a.Description, 20, PALE, new Vector2(340, 34),
                 new Vector2(50, -2), null, TextAnchor.MiddleLeft);
-            Game.CreatePopupLabel(row, "State", Game.COMMON_FONT, at is { } t ? "Unlocked " + When(t) : "Locked", 20,
+            Popups.CreatePopupLabel(row, "State", Palette.COMMON_FONT, at is { } t ? "Unlocked " + When(t) : "Locked", 20,
                 at is null ? PALE : GOLD, new Vector2(340, 30), new Vector2(50, -34), null, TextAnchor.MiddleLeft);
         }
         FramedButton(panel, "Close", "Images/bt_blue", "CLOSE", new Vector2(0, -375), dim.Destroy);
@@ -120,13 +119,13 @@ internal sealed class GameScreens(LocalGameServices services)
     private static (Element Dim, Element Panel) Frame(string name, Vector2 size)
     {
         var overlay = EngineContext.Host.Overlay;
-        var dim = Game.CreateDimLayer(overlay, overlay.Size, name, 0.6f);
-        return (dim, Game.CreatePopupPanel(dim, size, Vector2.Zero));
+        var dim = Popups.CreateDimLayer(overlay, overlay.Size, name, 0.6f);
+        return (dim, Popups.CreatePopupPanel(dim, size, Vector2.Zero));
     }
 
     private static void Title(Element panel, string text, float y, int size)
     {
-        var (label, _) = Game.CreateLabelText("Title", Game.TITLE_FONT, text, size, TITLE_COLOR, new Vector2(480, 100),
+        var (label, _) = Widgets.CreateLabelText("Title", Palette.TITLE_FONT, text, size, TITLE_COLOR, new Vector2(480, 100),
             TextAnchor.MiddleCenter, 1);
         label.AddComponent(new Outline { EffectColor = TITLE_OUTLINE, EffectDistance = new Vector2(2, -2) });
         Place(label, panel, new Vector2(0, y));
@@ -134,8 +133,8 @@ internal sealed class GameScreens(LocalGameServices services)
 
     private static void FramedButton(Element panel, string name, string sprite, string caption, Vector2 position, Action onPress)
     {
-        var button = Game.CreatePopupButton(panel, name, sprite, new Vector2(220, 70), position, onPress);
-        Game.CreatePopupLabel(button, name + "Label", Game.BOLD_FONT, caption, 30, Color.White, new Vector2(200, 60), Vector2.Zero, OUTLINE);
+        var button = Popups.CreatePopupButton(panel, name, sprite, new Vector2(220, 70), position, onPress);
+        Popups.CreatePopupLabel(button, name + "Label", Palette.BOLD_FONT, caption, 30, Color.White, new Vector2(200, 60), Vector2.Zero, OUTLINE);
     }
 
     private static Element Place(Element element, Element parent, Vector2 position)

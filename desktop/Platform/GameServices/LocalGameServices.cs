@@ -19,8 +19,9 @@ public sealed class LocalGameServices : IGameServices
     private bool _signedIn;
     private GameScreens? _screens;
 
-    public LocalGameServices(GameReports reports, IClock clock, string player, SignInStatus automatic)
+    public LocalGameServices(GameCatalogue catalogue, GameReports reports, IClock clock, string player, SignInStatus automatic)
     {
+        Catalogue = catalogue;
         _reports = reports;
         _clock = clock;
         Player = player;
@@ -28,8 +29,9 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <summary>The provider for this desktop user, with the automatic sign-in's answer from the environment.</summary>
-    public static LocalGameServices ForDesktopUser(string dataDirectory, IClock clock, ILog log) =>
-        new(new GameReports(dataDirectory, log, writeInBackground: true), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
+    public static LocalGameServices ForDesktopUser(GameCatalogue catalogue, string dataDirectory, IClock clock, ILog log,
+        BackgroundWrites writes) =>
+        new(catalogue, new GameReports(dataDirectory, log, writes), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
 
     internal static SignInStatus ParseSignIn(string? setting, ILog log)
     {
@@ -47,6 +49,7 @@ public sealed class LocalGameServices : IGameServices
     }
 
     public string Player { get; }
+    public GameCatalogue Catalogue { get; }
     public GameReports Reports => _reports;
     public bool IsSignedIn => _signedIn;
 
@@ -77,14 +80,14 @@ public sealed class LocalGameServices : IGameServices
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        bool ok = _signedIn && GameCatalogue.IsLeaderboard(leaderboardId);
+        bool ok = _signedIn && Catalogue.IsLeaderboard(leaderboardId);
         if (ok) _reports.AddScore(leaderboardId, score, _clock.UtcNow);
         MainHost.Post(() => done(ok));
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
-        bool ok = _signedIn && GameCatalogue.Achievement(achievementId) is not null;
+        bool ok = _signedIn && Catalogue.Achievement(achievementId) is not null;
         if (ok) _reports.AddProgress(achievementId, progress, _clock.UtcNow);
         MainHost.Post(() => done(ok));
     }

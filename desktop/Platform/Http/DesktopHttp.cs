@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Text;
 using Zandova.Platform;
+using Zandova.Engine;
 
 namespace Zandova.Desktop.Platform.Http;
 
@@ -20,16 +21,16 @@ public sealed class DesktopHttp : IHttp, IDisposable
     private readonly string _cachePrefix;
     private int _inFlight;
 
-    public DesktopHttp(HttpSettings settings, string cacheFolder)
+    public DesktopHttp(HttpSettings settings, string cacheFolder, string userAgent)
     {
         Settings = settings;
         CacheFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(cacheFolder));
         _cachePrefix = CacheFolder + Path.DirectorySeparatorChar;
         _codec = new ImageCodec(settings.MaxPixels);
-        _client = new Lazy<HttpClient>(() => CreateClient(settings), LazyThreadSafetyMode.ExecutionAndPublication);
+        _client = new Lazy<HttpClient>(() => CreateClient(settings, userAgent), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    private static HttpClient CreateClient(HttpSettings settings)
+    private static HttpClient CreateClient(HttpSettings settings, string userAgent)
     {
         var handler = new SocketsHttpHandler
         {
@@ -40,7 +41,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         };
         // Deadlines are ours (one token over headers and body); the client's own would stop at the headers.
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd($"{Scripts.Game.GAME_TITLE}/{Scripts.Game.PROJECT_VERSION}");
+        client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
         return client;
     }
 
@@ -134,7 +135,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
         if (!full.StartsWith(_cachePrefix, StringComparison.Ordinal)) return null;
         var name = full[_cachePrefix.Length..];
-        return name.Length == 0 || name.Contains(Path.DirectorySeparatorChar) || !Scripts.Game.IsSafeCacheName(name) ? null : full;
+        return name.Length == 0 || name.Contains(Path.DirectorySeparatorChar) || !CacheNames.IsSafe(name) ? null : full;
     }
 
     public bool FileExists(string path) => InCache(path) is { } full && File.Exists(full);

@@ -1,6 +1,5 @@
 using StbImageSharp;
 using StbImageWriteSharp;
-using Zandova.Desktop.Raylib;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Http;

@@ -17,6 +17,8 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     public const string GRANTED = "granted";
     public const string DENIED = "denied";
     private const long CHECK_TICKS = TimeSpan.TicksPerSecond;
+    // A service that is there but failing is tried again after this, not every second.
+    private const long RETRY_TICKS = TimeSpan.TicksPerMinute;
 
     private readonly string _directory;
     private readonly string _path;
@@ -34,6 +36,9 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private long _nextCheck;
     // The earliest fire time (local ticks) that asks for work: the once-a-second check compares only this.
     private long _nextDue = long.MaxValue;
+    // Local ticks before which a reminder the service failed to show is not tried again.
+    private long _retryAt;
+    private bool _notShownLogged;
     private Action<Action>? _post;
 
     /// <param name="imagesFolder">Where "icon_0" and "icon_1" are found as PNG files; null: no icons.</param>
@@ -160,9 +165,10 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     /// <summary>
     /// Shows every notification due at <paramref name="localNow"/> and marks it delivered; the desktop's ids
-    /// arrive later (through the host's queue, or by awaiting <paramref name="shown"/>). Refused drops them.
+    /// arrive later (through the host's queue, or by awaiting <paramref name="shown"/>, whose results are null,
+    /// or why the service did not show that one: it is then kept for a later try). Refused drops them.
     /// </summary>
-    public int DeliverDue(DateTime localNow, out List<Task>? shown)
+    public int DeliverDue(DateTime localNow, out List<Task<string?>>? shown)
     {
         shown = null;
         Sync();
@@ -190,18 +196,43 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         return count;
     }
 
-    private async Task Show(ScheduledNotification n)
+    private async Task<string?> Show(ScheduledNotification n)
     {
-        uint? id = await _notifier.ShowAsync(new DesktopNotification(n.Title, n.Text, Icon(n.SmallIcon), Icon(n.LargeIcon)), n.ShownId)
-            .ConfigureAwait(false);
-        if (id is not uint shownId) return;
+        uint? id;
+        try
+        {
+            id = await _notifier.ShowAsync(new DesktopNotification(n.Title, n.Text, Icon(n.SmallIcon), Icon(n.LargeIcon)), n.ShownId)
+                .ConfigureAwait(false);
+        }
+        catch (NotificationNotShownException e)
+        {
+            if (_post is { } p) p(() => Undeliver(n.Id, n.FireTime, e.Message));
+            else lock (_recordLock) Undeliver(n.Id, n.FireTime, e.Message);
+            return e.Message;
+        }
+        if (id is not uint shownId) return null;
         if (_post is { } post) post(() => Record(n.Id, n.FireTime, shownId));
         else lock (_recordLock) Record(n.Id, n.FireTime, shownId); // the deliver command waits on all of them at once
+        return null;
+    }
+
+    // Not shown although the service is there: kept for a later try (this run's, in a minute, or the next run's).
+    private void Undeliver(int id, DateTime fireTime, string why)
+    {
+        Sync();
+        if (!_notShownLogged) _log.Info($"notifications: {why}; the reminder is kept for a later try");
+        _notShownLogged = true;
+        if (_schedule.Find(id) is not { } n || !n.Delivered || n.FireTime != fireTime) return;
+        n.Delivered = false;
+        _dirty = true;
+        _retryAt = _clock.Now.Ticks + RETRY_TICKS;
+        FindNextDue();
     }
 
     // The bubble's id, kept on the entry if it is still the one that was shown.
     private void Record(int id, DateTime fireTime, uint shownId)
     {
+        _notShownLogged = false;
         Sync();
         if (_schedule.Find(id) is not { } n) return;
         if (n.Delivered && n.FireTime == fireTime && n.ShownId != shownId)
@@ -213,23 +244,43 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     private string? Icon(string? name)
     {
-        if (name is null || _imagesFolder is null || !Scripts.Game.IsSafeCacheName(name)) return null;
+        if (name is null || _imagesFolder is null || !CacheNames.IsSafe(name)) return null;
         var file = Path.Combine(_imagesFolder, name + ".png");
         return File.Exists(file) ? file : null;
     }
 
-    /// <summary>Writes pending changes now; also run on dispose.</summary>
+    /// <summary>
+    /// Where the window queues the file's writes, beside the frames and in order with the other files it
+    /// writes; null writes before returning (the commands, which read the outcome right after).
+    /// </summary>
+    public BackgroundWrites? Writes { get; init; }
+
+    /// <summary>Writes pending changes (or queues them, with <see cref="Writes"/>); also run on dispose.</summary>
     public void Flush()
     {
         if (!_dirty) return;
         _dirty = false;
-        if (_schedule.Save(_directory, _log)) _fileStamp = Stamp();
+        if (Writes is null)
+        {
+            if (_schedule.Save(_directory, _log)) _fileStamp = Stamp();
+            return;
+        }
+        var bytes = _schedule.ToBytes();
+        Interlocked.Increment(ref _pendingWrites);
+        Writes.Queue(() =>
+        {
+            if (NotificationSchedule.Write(_directory, bytes, _log)) _fileStamp = Stamp();
+            Interlocked.Decrement(ref _pendingWrites);
+        });
     }
+
+    // Queued writes not on disk yet: until they are, the file is older than what we hold.
+    private int _pendingWrites;
 
     // Picks up what the other side (the deliver command, or the game) wrote, unless we hold changes of our own.
     private void Sync()
     {
-        if (_dirty) return;
+        if (_dirty || Volatile.Read(ref _pendingWrites) > 0) return;
         var stamp = Stamp();
         if (stamp == _fileStamp) return;
         try
@@ -258,7 +309,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             for (int i = 0; i < list.Count; i++)
                 if (!list[i].Delivered && list[i].FireTime.Ticks < next) next = list[i].FireTime.Ticks;
         }
-        _nextDue = next;
+        _nextDue = next == long.MaxValue ? next : Math.Max(next, _retryAt);
     }
 
     private DateTime Stamp()
@@ -274,7 +325,11 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         _ => NotificationPermission.NotAsked,
     };
 
-    public void Dispose() => Flush();
+    public void Dispose()
+    {
+        Flush();
+        Writes?.Wait();
+    }
 }
 
 /// <summary>Runs the service's frame work: writes a burst's changes and shows due notifications.</summary>

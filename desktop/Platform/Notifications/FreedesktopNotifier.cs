@@ -6,11 +6,18 @@ namespace Zandova.Desktop.Platform.Notifications;
 /// <summary>Shows notifications on the desktop.</summary>
 public interface IDesktopNotifier : IDisposable
 {
-    /// <summary>Shows one; the desktop's id for it, or null when no notification service answered.</summary>
+    /// <summary>
+    /// Shows one; the desktop's id for it, or null when there is no notification service (no session bus, or
+    /// no daemon on it). Throws NotificationNotShownException when the service is there but did not answer or
+    /// refused: the reminder is then kept for a later try.
+    /// </summary>
     Task<uint?> ShowAsync(DesktopNotification notification, uint replacesId);
     /// <summary>Takes a shown one off the screen and out of the tray; false when the service did not answer.</summary>
     Task<bool> CloseAsync(uint shownId);
 }
+
+/// <summary>The notification service is there but did not show the bubble; the message says why, in a few words.</summary>
+public sealed class NotificationNotShownException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>What one bubble shows. Icons are absolute file paths.</summary>
 public sealed record DesktopNotification(string Summary, string Body, string? IconPath, string? ImagePath);
@@ -24,10 +31,12 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     public const string SERVICE = "org.freedesktop.Notifications";
     public const string PATH = "/org/freedesktop/Notifications";
     public const string INTERFACE = "org.freedesktop.Notifications";
-    public const string APP_NAME = Scripts.Game.GAME_TITLE;
 
     private static readonly TimeSpan RETRY_AFTER = TimeSpan.FromMinutes(1);
+    private const string NO_SERVICE = "org.freedesktop.DBus.Error.ServiceUnknown";
+    private const string NO_OWNER = "org.freedesktop.DBus.Error.NameHasNoOwner";
 
+    private readonly string _appName;
     private readonly string? _address;
     private readonly ILog _log;
     private readonly TimeSpan _timeout;
@@ -35,11 +44,15 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     private DBusConnection? _connection;
     private DateTime _retryAt;
     private int _unavailableLogged;
+    // Why the last call to a service that is there failed; while set, the pause before the next try is a failure too.
+    private volatile string? _failing;
     private bool _disposed;
 
+    /// <param name="appName">The name the daemon shows the notifications under.</param>
     /// <param name="address">The bus address; null for the session bus of the environment.</param>
-    public FreedesktopNotifier(string? address, ILog log, TimeSpan? timeout = null)
+    public FreedesktopNotifier(string appName, string? address, ILog log, TimeSpan? timeout = null)
     {
+        _appName = appName;
         _address = address ?? DBusAddress.Session;
         _log = log;
         _timeout = timeout ?? TimeSpan.FromSeconds(3);
@@ -48,17 +61,32 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     public async Task<uint?> ShowAsync(DesktopNotification notification, uint replacesId)
     {
         var connection = await ConnectAsync().ConfigureAwait(false);
-        if (connection is null) return null;
+        if (connection is null) return _failing is { } failing ? throw new NotificationNotShownException(failing) : null;
         try
         {
-            return await connection.CallMethodAsync(NotifyMessage(connection, notification, replacesId),
+            uint id = await connection.CallMethodAsync(NotifyMessage(connection, notification, replacesId),
                 static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).WaitAsync(_timeout).ConfigureAwait(false);
+            _failing = null;
+            return id;
+        }
+        catch (DBusErrorReplyException e) when (e.ErrorName is NO_SERVICE or NO_OWNER)
+        {
+            // A bus without a notification daemon: nothing will ever show.
+            _failing = null;
+            Unavailable(e.Message);
+            return null;
+        }
+        catch (DBusErrorReplyException e)
+        {
+            // The daemon answered, with an error: the connection itself is fine.
+            _failing = $"the notification service refused it ({e.Message})";
+            throw new NotificationNotShownException(_failing, e);
         }
         catch (Exception e) when (IsBusFailure(e))
         {
-            Unavailable(e.Message);
+            _failing = "the notification service did not answer";
             Drop(connection);
-            return null;
+            throw new NotificationNotShownException(_failing, e);
         }
     }
 
@@ -78,16 +106,16 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         }
     }
 
-    private static MessageBuffer NotifyMessage(DBusConnection connection, DesktopNotification n, uint replacesId)
+    private MessageBuffer NotifyMessage(DBusConnection connection, DesktopNotification n, uint replacesId)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(destination: SERVICE, path: PATH, @interface: INTERFACE, member: "Notify",
             signature: "susssasa{sv}i");
-        writer.WriteString(APP_NAME);
+        writer.WriteString(_appName);
         writer.WriteUInt32(replacesId);
         writer.WriteString(n.IconPath ?? "");
-        writer.WriteString(n.Summary);
-        writer.WriteString(n.Body);
+        writer.WriteString(Printable(n.Summary));
+        writer.WriteString(Printable(n.Body));
         writer.WriteArray(Array.Empty<string>());
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
@@ -102,6 +130,22 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return writer.CreateMessage();
+    }
+
+    /// <summary>
+    /// The text without control characters: a NUL (from a hostile schedule file, say) would end the bus
+    /// connection, and the others have no business in a bubble. Breaks and tabs become spaces.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (c is '\n' or '\r' or '\t') b.Append(' ');
+            else if (!char.IsControl(c)) b.Append(c);
+        }
+        return b.ToString();
     }
 
     private static MessageBuffer CloseMessage(DBusConnection connection, uint shownId)
@@ -136,6 +180,8 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
             {
                 connection.Dispose();
                 _retryAt = DateTime.UtcNow + RETRY_AFTER;
+                // No bus to reach at all: as if there were none, not a service that failed.
+                _failing = null;
                 Unavailable(e.Message);
                 return null;
             }

@@ -92,13 +92,16 @@ public sealed class NotificationSchedule
     }
 
     /// <summary>Writes the whole file atomically; false (logged) when it cannot be written.</summary>
-    public bool Save(string directory, ILog log)
+    public bool Save(string directory, ILog log) => Write(directory, ToBytes(), log);
+
+    /// <summary>Writes a snapshot taken by <see cref="ToBytes"/>, from any thread; false (logged) when it cannot be written.</summary>
+    public static bool Write(string directory, byte[] bytes, ILog log)
     {
         var path = Path.Combine(directory, FILE_NAME);
         try
         {
             Directory.CreateDirectory(directory);
-            AtomicFile.WriteAllBytes(path, ToBytes());
+            AtomicFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zandova.Engine;
-using Zandova.Scripts;
 
 namespace Zandova.Desktop.Platform.Notifications;
 
@@ -20,13 +19,13 @@ public sealed class NotificationScreens
     private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
     private static readonly Vector2 BUTTON_SIZE = new(220, 60);
     private static readonly Vector2 TOAST_SIZE = new(600, 130);
-    private static readonly Color TITLE = Game.TITLE_COLOR;
-    private static readonly Color OUTLINE = Game.LABEL_OUTLINE;
+    private static readonly Color TITLE = Palette.TITLE_COLOR;
+    private static readonly Color OUTLINE = Palette.LABEL_OUTLINE;
     private static readonly Color ON = new(0.55f, 1, 0.55f, 1);
     private static readonly Color OFF = new(1, 0.6f, 0.55f, 1);
 
     private readonly Host _host;
-    private readonly Game _game;
+    private readonly GameHooks _game;
     private readonly DesktopNotifications _service;
     private Element? _prompt;
     private Element? _settings;
@@ -34,7 +33,7 @@ public sealed class NotificationScreens
     private Text? _status;
     private Text? _toggleLabel;
 
-    public NotificationScreens(Host host, Game game, DesktopNotifications service)
+    public NotificationScreens(Host host, GameHooks game, DesktopNotifications service)
     {
         _host = host;
         _game = game;
@@ -52,17 +51,16 @@ public sealed class NotificationScreens
     {
         if (Prompt is not null) return;
         // A frame without a picture takes no taps: only the card itself does.
-        var frame = new Element(PROMPT_NAME) { Size = _game.WIN_SIZE };
+        var frame = new Element(PROMPT_NAME) { Size = _host.CanvasSize };
         frame.SetParent(_host.Overlay);
-        var card = _game.CreatePopupPanel(frame, PROMPT_SIZE);
-        card.LocalPosition = new Vector2(_game.SAFE_POSITION.X,
-            _game.SAFE_POSITION.Y + _game.SAFE_SIZE.Y * 0.5f - PROMPT_SIZE.Y * 0.5f - 150);
+        var top = _game.SafeTop();
+        var card = Popups.CreatePopupPanel(frame, PROMPT_SIZE, new Vector2(top.X, top.Y - PROMPT_SIZE.Y * 0.5f - 150));
 
-        var icon = Game.CreateImage("Icon", "Images/icon_1", new Vector2(88, 88), ImageType.Simple);
+        var icon = Widgets.CreateImage("Icon", "Images/icon_1", new Vector2(88, 88), ImageType.Simple);
         icon.SetParent(card);
         icon.LocalPosition = new Vector2(-234, 48);
-        Label(card, "Question", Game.BOLD_FONT, PROMPT_TEXT, 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
-        Label(card, "Detail", Game.COMMON_FONT, PROMPT_DETAIL, 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
+        Label(card, "Question", Palette.BOLD_FONT, PROMPT_TEXT, 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
+        Label(card, "Detail", Palette.COMMON_FONT, PROMPT_DETAIL, 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
         Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), "DON'T ALLOW", () => Answer(false));
         Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), "ALLOW", () => Answer(true));
         _prompt = frame;
@@ -78,17 +76,17 @@ public sealed class NotificationScreens
         CloseToast(id);
         foreach (var (_, other) in _toasts) other.Destroy(); // one at a time: the latest says what is new
         _toasts.Clear();
-        var frame = new Element(TOAST_NAME) { Size = _game.WIN_SIZE };
+        var frame = new Element(TOAST_NAME) { Size = _host.CanvasSize };
         frame.SetParent(_host.Overlay);
-        var card = Game.CreateButton("Toast", "Images/popup", TOAST_SIZE, () => frame.Destroy(), "", "");
+        var card = Widgets.CreateButton("Toast", "Images/popup", TOAST_SIZE, () => frame.Destroy(), "", "");
         card.SetParent(frame);
-        card.LocalPosition = new Vector2(_game.SAFE_POSITION.X,
-            _game.SAFE_POSITION.Y + _game.SAFE_SIZE.Y * 0.5f - 150 - TOAST_SIZE.Y * 0.5f);
-        var icon = Game.CreateImage("Icon", "Images/icon_1", new Vector2(80, 80), ImageType.Simple);
+        var top = _game.SafeTop();
+        card.LocalPosition = new Vector2(top.X, top.Y - 150 - TOAST_SIZE.Y * 0.5f);
+        var icon = Widgets.CreateImage("Icon", "Images/icon_1", new Vector2(80, 80), ImageType.Simple);
         icon.SetParent(card);
         icon.LocalPosition = new Vector2(-240, 0);
-        Label(card, "Title", Game.BOLD_FONT, Drawable(title), 28, Color.White, new Vector2(450, 44), new Vector2(45, 24));
-        Label(card, "Text", Game.COMMON_FONT, Drawable(text), 22, TITLE, new Vector2(450, 40), new Vector2(45, -22));
+        Label(card, "Title", Palette.BOLD_FONT, Drawable(title), 28, Color.White, new Vector2(450, 44), new Vector2(45, 24));
+        Label(card, "Text", Palette.COMMON_FONT, Drawable(text), 22, TITLE, new Vector2(450, 40), new Vector2(45, -22));
         frame.AddComponent(new ToastTimer());
         _toasts[id] = frame;
     }
@@ -133,16 +131,14 @@ public sealed class NotificationScreens
     public void ShowSettings()
     {
         if (Settings is not null) return;
-        var dim = _game.CreateDimLayer(_host.Overlay, SETTINGS_NAME);
-        var panel = _game.CreatePopupPanel(dim, SETTINGS_SIZE);
-        Label(panel, "Title", Game.BOLD_FONT, "NOTIFICATIONS", 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
-        Label(panel, "Body", Game.COMMON_FONT, "Reminders when free credits are ready,\nafter a few days away, and on holidays.",
+        var dim = Popups.CreateDimLayer(_host.Overlay, _host.CanvasSize, SETTINGS_NAME, Palette.DIM_COLOR.A);
+        var panel = Popups.CreatePopupPanel(dim, SETTINGS_SIZE, _game.PopupCentre());
+        Label(panel, "Title", Palette.BOLD_FONT, "NOTIFICATIONS", 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
+        Label(panel, "Body", Palette.COMMON_FONT, "Reminders when free credits are ready,\nafter a few days away, and on holidays.",
             26, Color.White, new Vector2(480, 90), new Vector2(0, 55));
-        _status = Label(panel, "Status", Game.BOLD_FONT, "", 32, Color.White, new Vector2(480, 50), new Vector2(0, -20));
+        _status = Label(panel, "Status", Palette.BOLD_FONT, "", 32, Color.White, new Vector2(480, 50), new Vector2(0, -20));
         _toggleLabel = Button(panel, "Toggle", "Images/bt_blue", new Vector2(0, -120), "", Toggle);
-        var close = Game.CreateButton("Close", "Images/bt_close", Vector2.Zero, () => dim.Destroy(), "", "");
-        close.SetParent(panel);
-        close.LocalPosition = new Vector2(SETTINGS_SIZE.X * 0.5f - 20, SETTINGS_SIZE.Y * 0.5f - 20);
+        Popups.CreatePopupClose(panel, new Vector2(SETTINGS_SIZE.X * 0.5f - 20, SETTINGS_SIZE.Y * 0.5f - 20), dim.Destroy);
         _settings = dim;
         Refresh();
     }
@@ -154,7 +150,7 @@ public sealed class NotificationScreens
     public void Tick()
     {
         if (Prompt is not { } frame) return;
-        bool clear = _game._spinButton is not { IsDestroyed: false } spin || _host.IsReachable(spin);
+        bool clear = _game.IsMachineClear();
         if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
     }
 
@@ -166,7 +162,7 @@ public sealed class NotificationScreens
 
     private void Toggle()
     {
-        _game.PlaySound(_game.buttonSound, 0);
+        _game.PlayButtonSound();
         _service.Answer(!_service.IsGranted);
     }
 
@@ -187,7 +183,7 @@ public sealed class NotificationScreens
 
     private static Text Label(Element parent, string name, string font, string content, int size, Color color, Vector2 rect, Vector2 position)
     {
-        var (label, text) = Game.CreateLabelText(name, font, content, size, color, rect, TextAnchor.MiddleCenter, 1);
+        var (label, text) = Widgets.CreateLabelText(name, font, content, size, color, rect, TextAnchor.MiddleCenter, 1);
         label.AddComponent(new Outline { EffectColor = OUTLINE });
         label.SetParent(parent);
         label.LocalPosition = position;
@@ -196,9 +192,9 @@ public sealed class NotificationScreens
 
     private static Text Button(Element parent, string name, string sprite, Vector2 position, string caption, Action onPress)
     {
-        var button = Game.CreateButton(name, sprite, BUTTON_SIZE, onPress, "", "");
+        var button = Widgets.CreateButton(name, sprite, BUTTON_SIZE, onPress, "", "");
         button.SetParent(parent);
         button.LocalPosition = position;
-        return Label(button, name + "Label", Game.BOLD_FONT, caption, 28, Color.White, BUTTON_SIZE - new Vector2(20, 0), Vector2.Zero);
+        return Label(button, name + "Label", Palette.BOLD_FONT, caption, 28, Color.White, BUTTON_SIZE - new Vector2(20, 0), Vector2.Zero);
     }
 }

@@ -74,7 +74,7 @@ public class FreeCreditsTests
         Assert.Equal("00:59:59", rig.Status("DailyObject"));
         Assert.False(rig.Bonus("HourlyObject").Interactable);
         Assert.False(rig.Bonus("DailyObject").Interactable);
-        Assert.Equal(Number.Format(Game.CREDITS), rig.CreditShown);
+        Assert.Equal(Number.Format(Amounts.START), rig.CreditShown);
         Assert.Equal("WATCH VIDEO &        \n     GET 25 CREDITS", rig.Popup!.Find("RwardAds")!.Children[0].GetComponent<Text>()!.Content);
     }
 
@@ -116,8 +116,8 @@ public class FreeCreditsTests
     }
 
     [Theory]
-    [InlineData("HourlyObject", "hourly", Game.HOURLY_REWARD, 1, "00:59:59", 30, Game.HOURLY_REMINDER, Game.HOURLY_TITLE)]
-    [InlineData("DailyObject", "daily", Game.DAILY_REWARD, 24, "23:59:59", 50, Game.DAILY_REMINDER, Game.DAILY_TITLE)]
+    [InlineData("HourlyObject", "hourly", Amounts.HOURLY, 1, "00:59:59", 30, Game.HOURLY_REMINDER, Game.HOURLY_TITLE)]
+    [InlineData("DailyObject", "daily", Amounts.DAILY, 24, "23:59:59", 50, Game.DAILY_REMINDER, Game.DAILY_TITLE)]
     public void Collecting_pays_at_once_saves_reminds_and_counts_the_popup_up_with_a_shower(string button, string key, int reward,
         int hours, string countdown, int coins, int reminder, string title)
     {
@@ -127,11 +127,14 @@ public class FreeCreditsTests
         rig.T.Clock.Advance(TimeSpan.FromMilliseconds(500));
         var now = rig.T.Clock.UtcNow;
 
+        int saves = rig.T.Prefs.Saves;
+
         rig.T.Click(rig.Popup!.Find(button)!);
 
-        long credit = Game.CREDITS + reward;
+        long credit = Amounts.START + reward;
         Assert.Equal(credit, rig.Game._credit);
         Assert.Equal(credit, SecurityPlayerPrefs.GetLong("Credit", 0));
+        Assert.Equal(saves + 1, rig.T.Prefs.Saves);
         Assert.Equal(Number.Format(credit), rig.MainCreditShown);
         Assert.NotEqual(Number.Format(credit), rig.CreditShown);
         Assert.Equal(Utilities.DateTimeToText(now.AddHours(hours)), SecurityPlayerPrefs.GetString(key, ""));
@@ -190,7 +193,7 @@ public class FreeCreditsTests
         Assert.True(counter.Current < counter.Target);
 
         rig.T.Click(rig.Popup!.Find("Close")!);
-        Assert.Equal(Game.CREDITS + Game.HOURLY_REWARD, counter.Current);
+        Assert.Equal(Amounts.START + Amounts.HOURLY, counter.Current);
         Assert.False(rig.Game.isRunningEffect);
         rig.Frames(120);
         Assert.Null(rig.FreeView.Find("Blackscreen"));
@@ -211,7 +214,7 @@ public class FreeCreditsTests
         rig.CountUp();
         rig.Frames(12);
 
-        Assert.Equal(Number.Format(Game.CREDITS + Game.HOURLY_REWARD + Game.DAILY_REWARD), rig.CreditShown);
+        Assert.Equal(Number.Format(Amounts.START + Amounts.HOURLY + Amounts.DAILY), rig.CreditShown);
         Assert.Single(rig.PercentDraws());
         Assert.False(rig.Game.isRunningEffect);
     }
@@ -279,19 +282,21 @@ public class FreeCreditsTests
         video.RaiseClosed();
         rig.Frames(2);
         Assert.Null(rig.FreeView.Find("Title"));
-        Assert.Equal(Game.CREDITS, rig.Game._credit);
+        Assert.Equal(Amounts.START, rig.Game._credit);
 
         video = rig.T.Ads.FillRewarded();
         rig.T.Click(rig.Popup!.Find("RwardAds")!);
+        int saves = rig.T.Prefs.Saves;
         video.EarnReward();
         video.RaiseClosed();
-        long credit = Game.CREDITS + Game.AD_REWARD;
+        long credit = Amounts.START + Amounts.VIDEO;
         Assert.Equal(credit, SecurityPlayerPrefs.GetLong("Credit", 0));
+        Assert.Equal(saves + 1, rig.T.Prefs.Saves);
         Assert.Equal("EARNED COINS", rig.FreeView.Find("Title")!.GetComponent<Text>()!.Content);
         Assert.Equal("You've earned 25 coins.", rig.FreeView.Find("Body")!.GetComponent<Text>()!.Content);
         rig.Frames(30);
-        Assert.Equal(Number.Format(Game.CREDITS), rig.CreditShown);
-        Assert.Equal(Number.Format(Game.CREDITS), rig.MainCreditShown);
+        Assert.Equal(Number.Format(Amounts.START), rig.CreditShown);
+        Assert.Equal(Number.Format(Amounts.START), rig.MainCreditShown);
 
         rig.T.Click(rig.FreeView.Find("Button")!);
         Assert.Equal(Number.Format(credit), rig.MainCreditShown);
@@ -330,7 +335,7 @@ public class FreeCreditsTests
         rig.Open();
         rig.T.Click(rig.Popup!.Find("RwardAds")!);
         Assert.Equal("Not Ready", rig.FreeView.Find("Title")!.GetComponent<Text>()!.Content);
-        Assert.Equal(Game.CREDITS, rig.Game._credit);
+        Assert.Equal(Amounts.START, rig.Game._credit);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
+using Zandova.Desktop;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Platform;
 using Zandova.Engine;
@@ -42,7 +43,7 @@ public class AutoplaySoakTests(ITestOutputHelper output)
 
     private static Run Soak(int seed)
     {
-        var services = DesktopServices.Create(new FakePreferenceStore(), new ListLog(), seed);
+        var services = DesktopServices.Create(GameApp.Identity, new FakePreferenceStore(), new ListLog(), seed);
         using var host = new HeadlessHost(services);
         var game = GameScene.Build(host);
         host.Step(HeadlessHost.DefaultFrame);

@@ -92,6 +92,66 @@ public sealed class NotificationsCommandTests : IDisposable
     }
 }
 
+/// <summary>What deliver says and keeps when the desktop cannot show the reminders.</summary>
+public sealed class DeliverHonestyTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-deliver-").FullName;
+    private readonly FakeClock _clock = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private void TwoDue(string first = "a", string second = "b")
+    {
+        using var game = new DesktopNotifications(_dir, _clock, new ListLog(), new RecordingNotifier(), null);
+        game.Answer(true);
+        game.Send(101, new LocalNotification(first, Game.PLAY_MESSAGE, _clock.Now.AddMinutes(-2), Game.CHANNEL_ID));
+        game.Send(102, new LocalNotification(second, Game.PLAY_MESSAGE, _clock.Now.AddMinutes(-1), Game.CHANNEL_ID));
+    }
+
+    private (int Code, string Output) Deliver(string address)
+    {
+        var output = new StringWriter();
+        using var notifier = new FreedesktopNotifier(Zandova.Desktop.GameApp.Identity.Title, address, new ListLog(), TimeSpan.FromSeconds(1));
+        int code = NotificationsCommand.Deliver(_dir, output, new ListLog(), notifier, _clock.Now);
+        return (code, output.ToString().Trim());
+    }
+
+    // Without a bus or a daemon nothing could ever show: marked delivered, as documented. A daemon that is
+    // there but fails or does not answer showed nothing: said so, and the reminders wait for the next run.
+    [Theory]
+    [InlineData("no bus", "2 reminders delivered", true)]
+    [InlineData("no daemon", "2 reminders delivered", true)]
+    [InlineData("error", "0 of 2 shown: the notification service refused it", false)]
+    [InlineData("silent", "0 of 2 shown: the notification service did not answer", false)]
+    public async Task Deliver_says_how_many_were_shown_and_keeps_what_was_not(string desktop, string said, bool delivered)
+    {
+        if (desktop != "no bus" && SessionBus.Daemon is null) return;
+        TwoDue();
+        using var bus = desktop == "no bus" ? null : new SessionBus();
+        if (bus is not null && desktop != "no daemon")
+            (await bus.StartServerAsync()).Answer = desktop == "error" ? NotifyAnswer.Error : NotifyAnswer.Silent;
+
+        var (code, output) = Deliver(bus?.Address ?? $"unix:path={_dir}/no-bus");
+
+        Assert.StartsWith(said, output);
+        Assert.Equal(delivered ? 0 : 1, code);
+        Assert.All(NotificationSchedule.Load(_dir, new ListLog()).Notifications, n => Assert.Equal(delivered, n.Delivered));
+    }
+
+    [BusFact]
+    public async Task Control_characters_are_stripped_before_they_reach_the_bus()
+    {
+        TwoDue("a\0b\u0007c", "\u001b[1mbold\nline");
+        using var bus = new SessionBus();
+        var server = await bus.StartServerAsync();
+
+        var (code, output) = Deliver(bus.Address);
+
+        Assert.Equal((0, "2 reminders delivered"), (code, output));
+        Assert.Equal(["[1mbold line", "abc"], server.Notified.Select(n => n.Summary).Order());
+    }
+}
+
 public class DesktopEnvironmentTests
 {
     [Theory]

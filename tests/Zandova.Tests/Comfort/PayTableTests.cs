@@ -81,11 +81,18 @@ public class PayTableTests
         Assert.True(stats.ActiveSelf);
         Assert.Equal("Images/bt_blue", popup.FindPath("Tabs/TabStats")!.GetComponent<Image>()!.Sprite?.Path);
 
+        // The last page is the settings; past it the arrow stays there.
+        int settings = game.InfoPageIndex(Game.SETTINGS_NAME);
+        Assert.Equal(game.InfoPages.Count - 1, settings);
         Press(t, Key.Right);
-        Assert.Equal(Game.STATS_PAGE, game.PayPage);
+        Press(t, Key.Right);
+        Assert.Equal(settings, game.PayPage);
+        Assert.Equal("SETTINGS", PayTable(t)!.FindPath("Popup/Title")!.GetComponent<Text>()!.Content);
+        Press(t, Key.Left);
         Press(t, Key.Left);
         Assert.Equal(Game.PAY_PAGE, game.PayPage);
         Assert.True(pays.ActiveSelf);
+        Assert.Equal("PAY TABLE", PayTable(t)!.FindPath("Popup/Title")!.GetComponent<Text>()!.Content);
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Scripts;
+using Zandova.Tests.Bonuses;
 
 namespace Zandova.Tests.Desktop;
 
@@ -50,7 +51,7 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
             game.DeclineReminders();
             game.Click(SPIN);
             game.Click(HOURLY);
-            game.WaitForSaved("Credit", (5 + Game.HOURLY_REWARD).ToString());
+            game.WaitForSaved("Credit", (5 + Amounts.HOURLY).ToString());
             game.Key("Escape");
 
             game.Click(OPTIONS);
@@ -65,7 +66,7 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
         }
         using var saved = XSession.Saved(data);
         long winAll = SecurityPlayerPrefs.GetLong("WinAll", 0);
-        Assert.Equal(5 + Game.HOURLY_REWARD - 9 + winAll, SecurityPlayerPrefs.GetLong("Credit", 0));
+        Assert.Equal(5 + Amounts.HOURLY - 9 + winAll, SecurityPlayerPrefs.GetLong("Credit", 0));
         var hourly = Utilities.ParseDateTime(SecurityPlayerPrefs.GetString("hourly", ""), default);
         Assert.InRange(hourly, now.AddSeconds(420).AddMinutes(59), now.AddSeconds(420).AddMinutes(61));
         Assert.True(File.Exists(shot));
@@ -141,7 +142,7 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
                 if (!game.Output.Contains("(Rewarded)")) game.Key("Escape");
             }
             // The reward is earned, and saved, at the video's end; then its close button shows.
-            game.WaitForSaved("Credit", (Game.CREDITS + Game.AD_REWARD).ToString(), seconds: 40);
+            game.WaitForSaved("Credit", (Game.CREDITS + Amounts.VIDEO).ToString(), seconds: 40);
             game.Click(new Vector2(270, 518)); // the video's close button
             game.WaitForLog("closed after the end");
             // The credit is saved at once, but shown only once the alert's COLLECT is pressed.
@@ -149,7 +150,7 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(3500); // the popup's counter counts up, a step every sixth frame
             game.Quit();
         }
-        using (XSession.Saved(data)) Assert.Equal(Game.CREDITS + Game.AD_REWARD, SecurityPlayerPrefs.GetLong("Credit", 0));
+        using (XSession.Saved(data)) Assert.Equal(Game.CREDITS + Amounts.VIDEO, SecurityPlayerPrefs.GetLong("Credit", 0));
         Assert.True(File.Exists(shot));
     }
 }

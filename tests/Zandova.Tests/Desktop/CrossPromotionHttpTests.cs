@@ -1,4 +1,5 @@
 using System.Text;
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Http;
 using Zandova.Engine;
@@ -30,8 +31,8 @@ public sealed class CrossPromotionHttpTests : IDisposable
             MaxImageBytes = 64 * 1024,
             MaxPixels = 200 * 200,
         };
-        _http = new DesktopHttp(settings, Path.Combine(_root, "cache"));
-        var services = DesktopServices.Create(new FakeDevice(), new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(),
+        _http = new DesktopHttp(settings, Path.Combine(_root, "cache"), GameApp.Identity.UserAgent);
+        var services = DesktopServices.Create(GameApp.Identity, new FakeDevice(), new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(),
             new ListLog(), _http.CacheFolder, new FakeNotifications(), new FakeIntents(), _http, new FakeClock());
         _host = new HeadlessHost(services);
         _game = GameScene.Build(_host);

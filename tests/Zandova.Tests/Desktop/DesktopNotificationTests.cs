@@ -1,4 +1,6 @@
 using System.Text;
+using Zandova.Desktop;
+using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -36,7 +38,7 @@ public sealed class DesktopNotificationTests : IDisposable
     {
         using var bus = new SessionBus();
         var server = await bus.StartServerAsync();
-        using var notifier = new FreedesktopNotifier(bus.Address, _log);
+        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, bus.Address, _log);
         using var service = Open(notifier);
         service.Answer(true);
         service.Send(203, Reminder("💸Time for a BIG WIN!", TimeSpan.FromMinutes(1)));
@@ -68,7 +70,7 @@ public sealed class DesktopNotificationTests : IDisposable
     [Fact]
     public async Task Without_a_bus_due_reminders_are_marked_delivered_and_logged_once()
     {
-        using var notifier = new FreedesktopNotifier($"unix:path={_dir}/no-bus", _log, TimeSpan.FromSeconds(2));
+        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, $"unix:path={_dir}/no-bus", _log, TimeSpan.FromSeconds(2));
         using var service = Open(notifier);
         service.Answer(true);
         service.Send(101, Reminder("a", TimeSpan.FromSeconds(-1)));
@@ -80,6 +82,40 @@ public sealed class DesktopNotificationTests : IDisposable
         Assert.Equal(NotificationStatus.Delivered, service.GetStatus(101));
         Assert.Equal(NotificationStatus.Delivered, service.GetStatus(102));
         Assert.Single(_log.Lines, l => l.Contains("unavailable"));
+    }
+
+    [Fact]
+    public async Task A_reminder_the_service_failed_to_show_is_kept_and_tried_again_a_minute_later()
+    {
+        var notifier = new RecordingNotifier { Failing = true };
+        using var service = Open(notifier);
+        var posted = new List<Action>();
+        service.Attach(a => { lock (posted) posted.Add(a); });
+        service.Answer(true);
+        service.Send(101, Reminder("a", TimeSpan.FromSeconds(-1)));
+
+        async Task Frame()
+        {
+            service.Tick();
+            await Task.Delay(50);
+            Action[] work;
+            lock (posted) { work = [.. posted]; posted.Clear(); }
+            foreach (var a in work) a();
+        }
+
+        await Frame();
+        Assert.Equal(1, notifier.Calls);
+        Assert.Equal(NotificationStatus.Scheduled, service.GetStatus(101));
+        // Not every second: the next try waits a minute.
+        for (int s = 0; s < 50; s++) { _clock.Advance(TimeSpan.FromSeconds(1)); await Frame(); }
+        Assert.Equal(1, notifier.Calls);
+
+        notifier.Failing = false;
+        _clock.Advance(TimeSpan.FromSeconds(15));
+        await Frame();
+        Assert.Equal(2, notifier.Calls);
+        Assert.Equal(NotificationStatus.Delivered, service.GetStatus(101));
+        Assert.Single(_log.Lines, l => l.Contains("kept for a later try"));
     }
 
     [Fact]
@@ -158,13 +194,50 @@ public sealed class DesktopNotificationTests : IDisposable
         using (var command = Open(notifier)) command.DeliverDue(_clock.Now, out _);
         Assert.Equal(NotificationStatus.Delivered, game.GetStatus(201));
     }
+
+    [Fact]
+    public void In_the_window_the_schedule_is_written_beside_the_frames_in_the_order_it_changed()
+    {
+        var writes = new BackgroundWrites();
+        using var gate = new ManualResetEventSlim();
+        var path = Path.Combine(_dir, NotificationSchedule.FILE_NAME);
+        byte[]? OnDisk() => File.Exists(path) ? File.ReadAllBytes(path) : null;
+        using var game = new DesktopNotifications(_dir, _clock, _log, new RecordingNotifier(), Images) { Writes = writes };
+        var before = OnDisk();
+        // The queue is busy with another file's write: the frames go on without waiting for it.
+        writes.Queue(gate.Wait);
+        game.Answer(true);
+        game.Send(201, Reminder("first", TimeSpan.FromHours(1)));
+        game.Tick();
+        game.Cancel(201);
+        game.Send(202, Reminder("second", TimeSpan.FromHours(2)));
+        game.Tick();
+        Assert.Equal(before, OnDisk());
+
+        gate.Set();
+        writes.Wait();
+        var saved = NotificationSchedule.Load(_dir, _log);
+        Assert.Equal([202], saved.Notifications.Select(n => n.Id));
+        Assert.True(game.IsGranted);
+        Assert.Equal(NotificationStatus.Scheduled, game.GetStatus(202));
+    }
 }
 
-/// <summary>Records what would be shown; answers ids 1, 2, ...</summary>
+/// <summary>Records what would be shown; answers ids 1, 2, ..., or, while failing, that the service did not answer.</summary>
 internal sealed class RecordingNotifier : IDesktopNotifier
 {
     public List<DesktopNotification> Shown { get; } = new();
-    public Task<uint?> ShowAsync(DesktopNotification n, uint replacesId) { lock (Shown) Shown.Add(n); return Task.FromResult<uint?>((uint)Shown.Count); }
+    public volatile bool Failing;
+    private int _calls;
+    public int Calls => _calls;
+
+    public Task<uint?> ShowAsync(DesktopNotification n, uint replacesId)
+    {
+        Interlocked.Increment(ref _calls);
+        if (Failing) return Task.FromException<uint?>(new NotificationNotShownException("the notification service did not answer"));
+        lock (Shown) Shown.Add(n);
+        return Task.FromResult<uint?>((uint)Shown.Count);
+    }
     public Task<bool> CloseAsync(uint shownId) => Task.FromResult(true);
     public void Dispose() { }
 }

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Numerics;
+using Zandova.Desktop;
+using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
@@ -72,7 +74,7 @@ public class FontMetricsTests
         Assert.True(fallback.Has('★'));
 
         var measurer = new TtfTextMeasurer(fallback);
-        var font = new Font("Fonts/Exo2-Bold", new FontFace(FontFile("Exo2-Bold"), exo));
+        var font = new Font("Fonts/Exo2-Bold", metrics: exo);
         Assert.Equal(exo.AdvanceEm('A')!.Value * 20, measurer.Measure(font, "A", 20), 4);
         Assert.Equal(fallback.AdvanceEm('★')!.Value * 20, measurer.Measure(font, "★", 20), 4);
         Assert.Equal(measurer.Measure(font, "A", 20) + measurer.Measure(font, "★", 20), measurer.Measure(font, "A★", 20), 4);
@@ -168,6 +170,22 @@ public class StartupProfileTests
     public void A_window_run_records_into_the_cache_of_its_data_folder(string line, string? expected)
     {
         Assert.Equal(expected, StartupProfile.FileFor(line.Split(' ')));
+    }
+
+    [DisplayFact]
+    public void A_pipe_where_the_start_up_record_belongs_is_moved_aside_and_the_window_opens()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new Storage.TempFolder();
+        var startup = Directory.CreateDirectory(Path.Combine(dir.Path, "cache", StartupProfile.FOLDER)).FullName;
+        var fifo = Path.Combine(startup, "play.jit");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+
+        var (code, output) = WindowRun.Run($"--frames 2 --mute --data-dir {dir.Path}", TimeSpan.FromSeconds(60));
+
+        Assert.True(code == 0, output);
+        Assert.True(new FileInfo(fifo) is { Exists: true, Length: > 0 }, "a fresh record replaces the pipe");
+        Assert.Single(Directory.GetFileSystemEntries(startup, "play.jit.bad-*"));
     }
 }
 

@@ -1,3 +1,4 @@
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Engine;
@@ -39,7 +40,7 @@ public class GameReportsTests
     public void Reports_written_in_the_background_land_in_order()
     {
         using var dir = new TempFolder();
-        var reports = new GameReports(dir.Path, new ListLog(), writeInBackground: true);
+        var reports = new GameReports(dir.Path, new ListLog(), new BackgroundWrites());
         for (int i = 1; i <= 100; i++) reports.AddScore(BOARD, i, T0.AddMinutes(i));
         reports.AddProgress(SEVEN, 1.0, T0);
         reports.WaitForWrites();
@@ -118,7 +119,7 @@ public class LocalGameServicesTests
     {
         public Rig(SignInStatus automatic = SignInStatus.Success)
         {
-            Services = new LocalGameServices(new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
+            Services = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
         }
 
         public TempFolder Dir { get; } = new();

@@ -67,6 +67,8 @@ public sealed class SessionBus : IDisposable
 public sealed record NotifyCall(string AppName, uint ReplacesId, string AppIcon, string Summary, string Body, string[] Actions,
     Dictionary<string, VariantValue> Hints, int ExpireTimeout);
 
+public enum NotifyAnswer { Id, Error, Silent }
+
 public sealed class FakeNotificationServer : IPathMethodHandler
 {
     private uint _next = 1;
@@ -74,6 +76,8 @@ public sealed class FakeNotificationServer : IPathMethodHandler
     public bool HandlesChildPaths => false;
     public ConcurrentQueue<NotifyCall> Notified { get; } = new();
     public ConcurrentQueue<uint> Closed { get; } = new();
+    /// <summary>How it answers Notify: as a daemon does, with an error, or not at all (a stopped daemon).</summary>
+    public NotifyAnswer Answer { get; set; }
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
@@ -87,6 +91,13 @@ public sealed class FakeNotificationServer : IPathMethodHandler
                 var call = new NotifyCall(r.ReadString(), r.ReadUInt32(), r.ReadString(), r.ReadString(), r.ReadString(),
                     r.ReadArrayOfString(), r.ReadDictionaryOfStringToVariantValue(), r.ReadInt32());
                 Notified.Enqueue(call);
+                // A handler that returns without replying gets an error sent for it: hold the call instead.
+                if (Answer == NotifyAnswer.Silent) return new ValueTask(Task.Delay(TimeSpan.FromSeconds(10)));
+                if (Answer == NotifyAnswer.Error)
+                {
+                    context.ReplyError("org.freedesktop.DBus.Error.Failed", "the daemon is failing");
+                    break;
+                }
                 uint id = call.ReplacesId != 0 ? call.ReplacesId : _next++;
                 using var writer = context.CreateReplyWriter("u");
                 writer.WriteUInt32(id);

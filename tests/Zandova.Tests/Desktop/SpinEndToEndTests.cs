@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit.Abstractions;
 using Zandova.Scripts;
+using Zandova.Tests.Bonuses;
 using Zandova.Tests.Fakes;
 using RL = Raylib_cs.Raylib;
 
@@ -143,9 +144,9 @@ public class AutoplayTests
         Assert.False(result.OutOfCredit);
         Assert.Equal(5, result.Played);
         Assert.Equal(1, result.BonusesCollected);
-        Assert.Equal(Game.HOURLY_REWARD, result.BonusCredits);
+        Assert.Equal(Amounts.HOURLY, result.BonusCredits);
         Assert.Equal(0, result.VideosWatched);
-        Assert.Equal(8 + Game.HOURLY_REWARD - 9 * 5 + result.WinAll, result.Credit);
+        Assert.Equal(8 + Amounts.HOURLY - 9 * 5 + result.WinAll, result.Credit);
         using (new TestHost(prefs: store)) Assert.Equal(result.Credit, SecurityPlayerPrefs.GetLong("Credit", 0));
         // The first hourly bonus of a new game comes five minutes after its start.
         Assert.InRange(result.GameSeconds, 300, 300 + 5 * 30);
@@ -188,8 +189,8 @@ public class AutoplayTests
         freeCredits.TopUp(9);
 
         Assert.Equal((1, 0), (freeCredits.VideosWatched, freeCredits.BonusesCollected));
-        Assert.Equal(5 + Game.AD_REWARD, game._credit);
-        Assert.Equal(5 + Game.AD_REWARD, game.creditNumber_main!.Current);
+        Assert.Equal(5 + Amounts.VIDEO, game._credit);
+        Assert.Equal(5 + Amounts.VIDEO, game.creditNumber_main!.Current);
         Assert.Null(game.freeView!.Find("Blackscreen"));
         // Only a few seconds of game time: nothing was waited for.
         Assert.True(clock.Elapsed < 10);

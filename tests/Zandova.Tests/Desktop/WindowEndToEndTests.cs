@@ -15,6 +15,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs an X display, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (WindowRun.Wrapper is null)
+            Skip = "No DISPLAY and no xvfb-run: the window tests need an X display (bash .ci/run installs xvfb).";
+    }
+}
+
 /// <summary>Runs the real executable, under xvfb-run when there is no display.</summary>
 public static class WindowRun
 {

@@ -58,7 +58,14 @@ public sealed class WindowSettingsTests : IDisposable
     {
         var state = new WindowState(600, 1000, 5, 6, true);
         Assert.Equal(state, WindowSettings.Parse(WindowSettings.Serialize(state)));
-        Assert.Equal("""{"width":600,"height":1000,"x":5,"y":6,"fullscreen":true}""", Encoding.UTF8.GetString(WindowSettings.Serialize(state)).Trim());
+        Assert.Equal("""{"width":600,"height":1000,"x":5,"y":6,"fullscreen":true,"mode":"borderless","frame_cap":60}""",
+            Encoding.UTF8.GetString(WindowSettings.Serialize(state)).Trim());
+        var chosen = state with { Mode = FullscreenMode.Exclusive, FrameCap = 0 };
+        Assert.Equal(chosen, WindowSettings.Parse(WindowSettings.Serialize(chosen)));
+        // A file from before the display settings reads with their defaults; a cap that is not offered is damage.
+        Assert.Equal(state, WindowSettings.Parse("""{"width":600,"height":1000,"x":5,"y":6,"fullscreen":true}"""u8));
+        Assert.Null(WindowSettings.Parse("""{"width":600,"height":1000,"x":5,"y":6,"fullscreen":true,"frame_cap":75}"""u8));
+        Assert.Null(WindowSettings.Parse("""{"width":600,"height":1000,"x":5,"y":6,"fullscreen":true,"mode":"tiled"}"""u8));
     }
 
     private static readonly WindowState SAVED = new(450, 800, 10, 20, false);

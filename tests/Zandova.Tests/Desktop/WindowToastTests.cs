@@ -1,3 +1,4 @@
+using Zandova.Desktop;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Desktop.Raylib;
@@ -22,8 +23,9 @@ public sealed class WindowToastTests : IDisposable
     {
         var toasts = new WindowToasts();
         _notifications = new DesktopNotifications(_dir, _clock, new ListLog(), toasts, null);
-        var services = DesktopServices.Create(new FixedDevice(), new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(),
-            new ListLog(), _dir, _notifications, new DesktopIntents(_notifications), new FakeHttp(), _clock);
+        var services = DesktopServices.Create(GameApp.Identity, new FixedDevice(), new SeededRandom(1), new FakePreferenceStore(),
+            new FakeAudio(), new ListLog(), _dir, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId),
+            new FakeHttp(), _clock);
         _host = new HeadlessHost(services);
         _game = GameScene.Build(_host);
         _screens = DesktopSession.AttachNotifications(_host, _game, _notifications);

@@ -71,13 +71,20 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     /// <summary>A run that ends on its own (<c>--frames N</c>), such as one that only takes a screenshot.</summary>
     public void RunToEnd(string dataDir, int seed, string more)
     {
+        var (code, stdout, stderr) = RunOnce(dataDir, seed, more);
+        Assert.True(code == 0, $"the run failed: {stderr}{stdout}");
+    }
+
+    /// <summary>A run that ends on its own: its exit status and what it wrote.</summary>
+    public (int Code, string Stdout, string Stderr) RunOnce(string dataDir, int seed, string more)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
         var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} {more}";
         using var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60000), "the run did not end");
-        Assert.True(p.ExitCode == 0, $"the run failed: {stderr.Result}{stdout.Result}");
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>A design point (centre origin, y up) in a target of the given pixels: the canvas letterboxed to fit.</summary>

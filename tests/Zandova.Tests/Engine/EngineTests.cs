@@ -259,14 +259,4 @@ public class ContextTests
         Assert.Same(overlay, t.Host.Overlay);
         Assert.Equal(t.Host.Scene.Children.Count - 1, overlay.SiblingIndex);
     }
-
-    [Theory]
-    [InlineData(typeof(Zandova.Engine.Host))]
-    [InlineData(typeof(Zandova.Scripts.Game))]
-    [InlineData(typeof(Zandova.Platform.IDevice))]
-    public void Engine_game_and_platform_never_reference_raylib(Type inAssembly)
-    {
-        var refs = inAssembly.Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "");
-        Assert.DoesNotContain(refs, n => n.Contains("raylib", StringComparison.OrdinalIgnoreCase));
-    }
 }

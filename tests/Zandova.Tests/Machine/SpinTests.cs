@@ -1,5 +1,6 @@
 using Zandova.Engine;
 using Zandova.Scripts;
+using Zandova.Tests.Bonuses;
 using Zandova.Tests.Fakes;
 
 namespace Zandova.Tests.Machine;
@@ -255,7 +256,7 @@ public class SpinTests
         rig.T.Host.Run(30);
         Assert.True(rig.Game.isSpinning);
         // As an hourly bonus collected during the count-up does.
-        rig.Game._credit += Game.HOURLY_REWARD;
+        rig.Game._credit += Amounts.HOURLY;
         rig.Game.creditNumber_main!.SetNumber(rig.Game._credit);
         rig.T.Host.Step(HeadlessHost.DefaultFrame);
         Assert.False(rig.Game.isSpinning);

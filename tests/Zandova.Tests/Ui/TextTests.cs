@@ -25,16 +25,47 @@ public class BestFitTests
         Assert.Equal(expected, text.FittedSize);
     }
 
-    [Fact]
-    public void Without_best_fit_the_text_keeps_its_size_and_cuts_off_lines_that_do_not_fit()
+    [Theory]
+    // 80 x 50 holds 8 characters a line at 20 (2 lines of 23): at 16, 10 a line in 2 lines of 18.4.
+    [InlineData(Text.DefaultShrinkFloor, 16, false, new[] { "one two", "three four" })]
+    // A floor of 1 keeps the size and cuts off the line that does not fit.
+    [InlineData(1f, 20, true, new[] { "one two", "three" })]
+    // The floor is 0.9 of 20: 18 is as small as it gets, and "three four" still takes two lines.
+    [InlineData(0.9f, 18, true, new[] { "one two", "three" })]
+    public void A_label_without_best_fit_shrinks_to_fit_down_to_its_floor(float floor, int size, bool overflows, string[] lines)
     {
         using var t = new TestHost();
         var (_, text) = Game.CreateLabelText("", "", "one two three four", 20, Color.White, false, TextAnchor.UpperLeft, 1);
-        text.Element.Size = new Vector2(80, 50); // 8 characters a line, 2 lines of 23
-        Assert.Equal(20, text.FittedSize);
-        Assert.Equal(["one two", "three"], text.Runs.Select(r => r.Text));
+        text.Element.Size = new Vector2(80, 50);
+        text.ShrinkFloor = floor;
+        Assert.Equal(size, text.FittedSize);
+        Assert.Equal(overflows, text.Overflows);
+        Assert.Equal(lines, text.Runs.Select(r => r.Text));
         Assert.Equal(-40f, text.Runs[0].X);
         Assert.Equal(25f, text.Runs[0].Y);
+    }
+
+    [Theory]
+    // Room for the larger size: 25 = 1.25 x 20, "ABCD" 50 wide.
+    [InlineData("ABCD", 100, 1.25f, 25, 50)]
+    // 9 characters at 25 are 112.5 wide: back down to 22, 99 wide.
+    [InlineData("ABCDEFGHI", 100, 1.25f, 22, 99)]
+    [InlineData("ABCDEFGHI", 100, 1f, 20, 90)]
+    public void The_host_text_scale_enlarges_every_label_as_far_as_its_box_allows(string content, float width, float scale, int size, float textWidth)
+    {
+        using var t = new TestHost();
+        var (_, text) = Game.CreateLabelText("", "", content, 20, Color.White, false, TextAnchor.MiddleCenter, 1);
+        text.Element.Size = new Vector2(width, 60);
+        _ = text.Runs;
+        t.Host.TextScale = scale;
+        Assert.Equal(size, text.FittedSize);
+        Assert.False(text.Overflows);
+        // Centred: the laid-out text sits evenly about the element's centre, one line high.
+        var bounds = text.TextBounds;
+        Assert.Equal(textWidth, bounds.Width, 3);
+        Assert.Equal(0f, bounds.Left + bounds.Right, 3);
+        Assert.Equal(size * 1.15f, bounds.Height, 3);
+        Assert.Equal(0f, bounds.Top + bounds.Bottom, 3);
     }
 
     [Fact]

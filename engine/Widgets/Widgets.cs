@@ -1,10 +1,10 @@
+using System.Globalization;
 using System.Numerics;
-using Zandova.Engine;
 
-namespace Zandova.Scripts;
+namespace Zandova.Engine;
 
-// The element factory every screen is built from.
-public partial class Game
+// The element factory every screen is built from: the game's and the platform's alike.
+public static class Widgets
 {
     private static bool IsZero(Vector2 size) => size.X * size.X + size.Y * size.Y < 1e-10f;
 
@@ -118,4 +118,8 @@ public partial class Game
         }
         return (element, text);
     }
+
+    /// <summary>An amount in the "N0" thousands form; the separator is always "," whatever the machine's
+    /// locale, as the game's ghost digits are drawn with it.</summary>
+    public static string FormatAmount(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 }

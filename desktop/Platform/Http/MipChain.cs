@@ -1,4 +1,4 @@
-namespace Zandova.Desktop.Raylib;
+namespace Zandova.Desktop.Platform.Http;
 
 /// <summary>
 /// The smaller copies of an RGBA picture a texture samples when drawn scaled down: each level half the last

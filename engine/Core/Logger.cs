@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Zandova.Engine;
 
-namespace Zandova.Scripts;
+namespace Zandova.Engine;
 
 /// <summary>Debug log lines: calls compile away unless the build defines ENABLE_LOG (debug builds do).</summary>
 public static class Logger

@@ -1,18 +1,22 @@
-using Zandova.Engine;
-
-namespace Zandova.Desktop.Raylib;
+namespace Zandova.Engine;
 
 /// <summary>
-/// Text metrics from the fonts' own tables. Sizes are ems in design units. A codepoint the face lacks is
+/// Text metrics from the fonts' own tables, the same the window draws with and usable without one (tests
+/// lay out with it to check that labels fit). Sizes are ems in design units. A codepoint the face lacks is
 /// measured (and drawn) from the fallback face; a label without a font uses the fallback face throughout.
 /// </summary>
 public sealed class TtfTextMeasurer : ITextMeasurer
 {
+    public const string FALLBACK_FONT = "Fonts/Fallback";
+
     public TtfTextMeasurer(TrueTypeMetrics? fallback) => Fallback = fallback;
+
+    /// <summary>A measurer over the fonts of <paramref name="resources"/>, with their fallback face.</summary>
+    public static TtfTextMeasurer For(IResources resources) => new(resources.LoadFont(FALLBACK_FONT)?.Metrics);
 
     public TrueTypeMetrics? Fallback { get; }
 
-    public static TrueTypeMetrics? MetricsOf(Font? font) => (font?.Handle as FontFace)?.Metrics;
+    public static TrueTypeMetrics? MetricsOf(Font? font) => font?.Metrics;
 
     public float Measure(Font? font, ReadOnlySpan<char> text, float size)
     {

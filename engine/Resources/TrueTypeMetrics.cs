@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Zandova.Desktop.Raylib;
+namespace Zandova.Engine;
 
 /// <summary>
 /// The few tables of a TrueType file that layout needs: which codepoints the face has (cmap), their

@@ -1,0 +1,7 @@
+namespace Zandova.Platform;
+
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+    void Destroy();
+}

@@ -1,0 +1,24 @@
+namespace Zandova.Tests.Desktop;
+
+/// <summary>
+/// The real window redrawing only what changed: a scripted game (rest, a spin, a win) where every frame's
+/// kept picture is compared with the same frame drawn whole, both where the window's back buffer keeps
+/// the picture and where a texture of our own does.
+/// </summary>
+public sealed class DamageEndToEndTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-damage-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [DisplayTheory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void Every_frame_redrawn_where_it_changed_matches_it_drawn_whole(string presentWhole)
+    {
+        var (code, output) = WindowRun.Run($"shots {_dir} --damage-check --device 360x640 --window 450x800 --seed 3",
+            TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["ZANDOVA_PRESENT_WHOLE"] = presentWhole });
+        Assert.True(code == 0, output);
+        Assert.Matches(@"damage check: \d+ frames, \d+ presented, 0\.\d+ of the window redrawn a frame", output);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using Zandova.Desktop;
+using Zandova.Desktop.Platform;
+using Zandova.Desktop.Platform.Ads;
+using Zandova.Desktop.Platform.GameServices;
+using Zandova.Desktop.Platform.Notifications;
+using Zandova.Desktop.Raylib;
+using Zandova.Engine;
+using Zandova.Platform;
+using Zandova.Scripts;
+using Zandova.Tests.Advertising;
+using Zandova.Tests.Desktop;
+using Zandova.Tests.Fakes;
+using Zandova.Tests.Storage;
+
+namespace Zandova.Tests.Presentation;
+
+/// <summary>
+/// Every label of the main screen and of every popup, the platform's screens included, laid out with the
+/// real fonts' metrics: none overflows its box or runs over its frame, and a button's label sits on the
+/// button's middle.
+/// </summary>
+public sealed class LabelFitTests(ITestOutputHelper output)
+{
+    /// <summary>The desktop's game on the headless host: house ads, reminders and game services, real metrics.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly TempFolder Dir = new();
+        public readonly ListLog Log = new();
+        public readonly FakeClock Clock = new();
+        public readonly HouseAdNetwork Network;
+        public readonly DesktopNotifications Notifications;
+        public readonly LocalGameServices Games;
+        public readonly HeadlessHost Host;
+        public readonly Game Game;
+        public readonly NotificationScreens Screens;
+
+        public Rig(bool rewardedFills)
+        {
+            var settings = new HouseAdSettings { LatencyMs = 0, RewardedFill = rewardedFills ? 1 : 0, VideoFill = rewardedFills ? 1 : 0 };
+            Network = new HouseAdNetwork(GameApp.Identity, settings, HouseAdsRun.Shipped(Log),
+                ConsentStore.InFolder(Dir.Path, Log), _ => true, Log, seed: 1);
+            Notifications = new DesktopNotifications(Dir.Path, Clock, Log, new RecordingNotifier(), null);
+            Games = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled);
+            // Reminders not yet allowed: the options popup shows its NOTIFICATIONS button.
+            var device = new FixedDevice { PermissionCheck = _ => false };
+            var services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
+                Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock, Network, Games);
+            var resources = new FileResources(FileResources.Locate(), Log);
+            Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources));
+            Game = GameScene.Build(Host);
+            Screens = DesktopSession.AttachNotifications(Host, Game, Notifications);
+            Frames();
+        }
+
+        public void Frames(int n = 10) => Host.Run(n);
+
+        public void Press(string name, Element? under = null)
+        {
+            var e = (under ?? Host.Scene).Find(name) ?? throw new InvalidOperationException($"no {name}");
+            Host.PointerDown(e.WorldPosition);
+            Host.Step(HeadlessHost.DefaultFrame);
+            Host.PointerUp(e.WorldPosition);
+            Frames();
+        }
+
+        /// <summary>Past the first launch's consent form and reminders card, to the machine.</summary>
+        public void ToMachine(bool answerReminders = true)
+        {
+            if (Network.Consent.Form is { } form) Press("Consent", form);
+            Frames();
+            if (answerReminders && Screens.Prompt is { } prompt) Press("Deny", prompt);
+            Frames();
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Notifications.Dispose();
+            Dir.Dispose();
+        }
+    }
+
+    // Each screen, and a text that shows it is up.
+    public static TheoryData<string, string> Screens => new()
+    {
+        { "first launch", "YOUR PRIVACY" }, { "reminders card", "DON'T ALLOW" }, { "main screen", "BET LINES" }, { "free credits", "HOURLY FREE CREDITS" },
+        { "not ready", "Not Ready" }, { "earned coins", "EARNED COINS" }, { "options", "OPTIONS" },
+        { "reminders panel", "Reminders are OFF" }, { "privacy options", "PRIVACY OPTIONS" }, { "pay table", "SEVENS" },
+        { "my record", "SPINS PLAYED" }, { "review", "REVIEW NOW" }, { "sign in", "GAME SERVICES" },
+        { "achievements", "Diamond Trio" }, { "leaderboard", "TOTAL WINNINGS" }, { "full-window ad", "Advertisement" },
+        { "rewarded video", "Reward in 15 s" }, { "give up reward", "CLOSE VIDEO?" }, { "volume", "VOLUME 100 %" },
+    };
+
+    private static void Open(Rig rig, string screen)
+    {
+        var game = rig.Game;
+        if (screen != "first launch") rig.ToMachine(answerReminders: screen != "reminders card");
+        switch (screen)
+        {
+            case "free credits": game.ShowFreeCredits(); break;
+            case "not ready": game.ShowFreeCredits(); rig.Frames(); game.OnVideoPress(); break;
+            case "earned coins": game.ShowFreeCredits(); rig.Frames(); game.OnVideoDone(true); break;
+            case "options": game.ShowSettings(); break;
+            case "reminders panel": game.ShowSettings(); rig.Frames(); rig.Screens.ShowSettings(); break;
+            case "privacy options": game.ShowSettings(); rig.Frames(); rig.Network.Consent.ShowPrivacyOptionsForm(_ => { }); break;
+            case "pay table": game.ShowPayTable(); break;
+            case "my record": game.ShowPayTable(); rig.Frames(); game.ShowPayPage(1); break;
+            case "review": game.ShowReview(true); break;
+            case "sign in": rig.Games.SignIn(true, _ => { }); break;
+            case "achievements": case "leaderboard":
+                rig.Games.SignIn(true, _ => { });
+                rig.Frames();
+                rig.Press("SignIn");
+                game.ShowSettings();
+                rig.Frames();
+                if (screen == "achievements") rig.Games.ShowAchievements(); else rig.Games.ShowLeaderboards();
+                break;
+            case "full-window ad": case "rewarded video": case "give up reward":
+                var kind = screen == "full-window ad" ? CreativeKind.Interstitial : CreativeKind.Rewarded;
+                var ad = AdScreen.Show(rig.Host, HouseAdsRun.Shipped(rig.Log).Of(kind)[0],
+                    screen == "full-window ad" ? AdScreenMode.Interstitial : AdScreenMode.Rewarded, 0, _ => true);
+                rig.Frames();
+                if (screen == "give up reward") rig.Press("Close", ad.Element);
+                break;
+            case "volume": game.OnKey(Key.Plus); break;
+        }
+        rig.Frames();
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_label_fits_its_box_and_its_frame_and_sits_on_its_buttons_middle(string screen, string shows)
+    {
+        using var rig = new Rig(rewardedFills: screen != "not ready");
+        Open(rig, screen);
+        var faults = new List<string>();
+        var texts = new List<string>();
+        Walk(rig.Host.Scene, rig, faults, texts);
+        output.WriteLine($"{texts.Count} labels");
+        Assert.Contains(shows, texts);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData("reminders panel")]
+    [InlineData("privacy options")]
+    [InlineData("achievements")]
+    public void The_options_close_button_hides_under_the_screens_opened_from_it(string screen)
+    {
+        using var rig = new Rig(rewardedFills: true);
+        Open(rig, screen);
+        var close = rig.Game._optionsPopup!.Find("Close")!;
+        var image = close.GetComponent<Image>()!;
+        Assert.False(image.Enabled);
+        Assert.DoesNotContain(rig.Host.DrawList.Items.ToArray(), c => c.Element == close);
+        // Closing the screen above brings it back.
+        rig.Press("Close", rig.Host.Overlay.Children[^1]);
+        Assert.True(image.Enabled);
+        Assert.True(rig.Host.IsReachable(close));
+    }
+
+    private static void Walk(Element e, Rig rig, List<string> faults, List<string> texts)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        if (e.GetComponent<Text>() is { Enabled: true } text && text.Content.Trim().Length > 0)
+        {
+            texts.Add(text.Content);
+            Check(text, rig.Host.TextMeasurer, faults);
+        }
+        foreach (var child in e.Children) Walk(child, rig, faults, texts);
+    }
+
+    private static void Check(Text text, ITextMeasurer measurer, List<string> faults)
+    {
+        var e = text.Element;
+        string name = $"\"{text.Content.ReplaceLineEndings(" ")}\" ({e.Name})";
+        if (text.Overflows) faults.Add($"{name} overflows its {e.Size.X} x {e.Size.Y} box at {text.FittedSize}");
+        var b = text.TextBounds;
+        var (min, max) = World(e, new Vector2(b.Left, b.Bottom), new Vector2(b.Right, b.Top));
+        var frame = FrameOf(e, out var framer);
+        const float SLACK = 0.5f;
+        if (min.X < frame.Left - SLACK || max.X > frame.Right + SLACK)
+            faults.Add($"{name} runs over its frame ({framer}): {min.X:0.#}..{max.X:0.#} in {frame.Left:0.#}..{frame.Right:0.#}");
+        if (ButtonOf(e) is { } button && text.Alignment == TextAnchor.MiddleCenter)
+        {
+            // Line by line: each line's words centred on the button.
+            var runs = text.Runs;
+            for (int i = 0; i < runs.Count;)
+            {
+                int j = i;
+                while (j + 1 < runs.Count && runs[j + 1].Y == runs[i].Y) j++;
+                string first = runs[i].Text, last = runs[j].Text;
+                float lead = measurer.Measure(text.Font, first.AsSpan(0, first.Length - first.TrimStart(' ').Length), runs[i].Size);
+                float from = runs[i].X + lead;
+                float to = runs[j].X + measurer.Measure(text.Font, last.TrimEnd(' '), runs[j].Size);
+                var (a, b2) = World(e, new Vector2(from, 0), new Vector2(to, 0));
+                float off = (a.X + b2.X) / 2 - button.WorldPosition.X;
+                if (MathF.Abs(off) > 1) faults.Add($"{name}: the line \"{string.Concat(runs.Skip(i).Take(j - i + 1).Select(r => r.Text)).Trim()}\" sits {off:0.#} off its button's middle");
+                i = j + 1;
+            }
+        }
+    }
+
+    /// <summary>The world rectangle that frames a label: its button, else its popup panel, else the machine's inner frame, else the canvas.</summary>
+    private static RectF FrameOf(Element e, out string framer)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<Button>() is not null && p.Size != default) { framer = "button " + p.Name; return Rect(p, p.Size / 2); }
+            if (p.GetComponent<Image>()?.Sprite?.Path == "Images/popup") { framer = "popup"; return Rect(p, p.Size / 2); }
+            if (p.Name == "Machine") { framer = "machine"; return Rect(p, new Vector2(Game.MACHINE_FRAME_INNER, p.Size.Y / 2)); }
+        }
+        framer = "canvas";
+        var root = e;
+        while (root.Parent is not null) root = root.Parent;
+        return Rect(root, root.Size / 2);
+    }
+
+    private static Element? ButtonOf(Element e)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<Button>() is not null) return p;
+        return null;
+    }
+
+    private static RectF Rect(Element e, Vector2 half)
+    {
+        var (min, max) = World(e, -half, half);
+        return new RectF(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static (Vector2 Min, Vector2 Max) World(Element e, Vector2 a, Vector2 b)
+    {
+        var m = e.WorldMatrix;
+        var p = Vector2.Transform(a, m);
+        var q = Vector2.Transform(b, m);
+        return (Vector2.Min(p, q), Vector2.Max(p, q));
+    }
+}
