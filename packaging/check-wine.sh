@@ -32,6 +32,9 @@ play() { # NAME [options...]: plays 60 frames, screenshot dist/wine/NAME.png
   [ -s "$shots/$name.png" ] || { echo "check-wine: $name: no screenshot written" >&2; exit 1; }
 }
 
+# Wine's own limits, should they show: an "Internal CLR error" in a finalizer is the runtime's
+# write-xor-execute code mapping, which wine does not fully support (DOTNET_EnableWriteXorExecute=0
+# avoids it); seen on a second launch with saved reminders, never on these first launches.
 # The first run also makes the wine prefix (a minute at most); without ads the machine shows at once.
 ZANDOVA_ADS=off play data-dir --data-dir "Z:$dir/data"
 open_count=$(dist/linux-x64/zandova prefs-read --data-dir "$dir/data" OpenCount)
@@ -40,4 +43,9 @@ open_count=$(dist/linux-x64/zandova prefs-read --data-dir "$dir/data" OpenCount)
 play profile
 save="$WINEPREFIX/drive_c/users/$(id -un)/AppData/Roaming/Zandova/prefs.json"
 [ -s "$save" ] || { echo "check-wine: nothing saved in $save" >&2; ls -R "$WINEPREFIX/drive_c/users" >&2; exit 1; }
+# No systemd and no session bus on Windows: the command says so in one line instead of trying them.
+status=0
+timeout 120 wine "$exe" notifications enable > "$shots/enable.log" 2>&1 || status=$?
+grep -q "a Linux feature" "$shots/enable.log" && [ "$status" -eq 1 ] \
+  || { cat "$shots/enable.log" >&2; echo "check-wine: notifications enable: exit $status" >&2; exit 1; }
 echo "check-wine: the win-x64 build played twice under wine; screenshots in $shots"
