@@ -10,7 +10,7 @@ public partial class Game
     /// <summary>The service's path and query; the host in front of it is configuration (<see cref="IHttp.CrossUrl"/>).</summary>
     public const string CROSS_PATH = "/cross/?title=" + DEVELOPER_CODE + "." + PROJECT_ID;
     public const string BANNER_KEY = "banner";
-    public const string DOWNLOAD_TEXT = "DOWNLOAD";
+    public const string DOWNLOAD_TEXT = "Banner.Download";
     /// <summary>Longest file name the cache accepts, in UTF-8 bytes (what Linux file systems allow).</summary>
     public const int MAX_CACHE_NAME_BYTES = CacheNames.MAX_BYTES;
 
@@ -138,7 +138,7 @@ public partial class Game
         download.SetParent(banner);
         download.LocalPosition = new Vector2(0, -h / 2 + 80);
 
-        var label = CreateLabel("Download Label", BOLD_FONT, DOWNLOAD_TEXT, 42, Color.White, new Vector2(360, 80),
+        var label = CreateLabel("Download Label", BOLD_FONT, T[DOWNLOAD_TEXT], 42, Color.White, new Vector2(360, 80),
             TextAnchor.MiddleCenter, 1);
         label.AddComponent(new Outline { EffectColor = LABEL_OUTLINE });
         label.SetParent(download);

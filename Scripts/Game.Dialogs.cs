@@ -7,8 +7,6 @@ namespace Zandova.Scripts;
 public partial class Game
 {
     public const string REVIEW_KEY = "isReview" + PROJECT_VERSION;
-    public const string REVIEW_BODY =
-        "Do you like `" + GAME_TITLE + "'? Please write a review!\n<size=45><color=#ffff00ff>★★★★★</color></size>";
 
     private static readonly Vector2 POPUP_SIZE = new(540, 320);
     private static readonly Vector2 DIALOG_BUTTON_SIZE = new(220, 60);
@@ -48,7 +46,7 @@ public partial class Game
     public void ShowReview(bool show)
     {
         if (!show || gameView is null) return;
-        ShowConfirm("REVIEW", REVIEW_BODY, "LATER", "REVIEW NOW", OnReviewAnswered, gameView);
+        ShowConfirm(T["Review.Title"], T["Review.Body"], T["Review.Later"], T["Review.Now"], OnReviewAnswered, gameView);
     }
 
     // Either answer counts: the prompt is not asked again for this version.

@@ -19,18 +19,21 @@ public partial class Game
     private readonly Element[] _focusEdges = new Element[8];
     private readonly List<Element> _focusTargets = [];
     private readonly List<Element> _focusRow = [];
+    private readonly List<Element> _focusOrdered = [];
 
     /// <summary>The focused button while the ring shows, else null.</summary>
     public Element? Focused => _focusVisible && _focused is { IsDestroyed: false } ? _focused : null;
 
-    /// <summary>Every button a click could reach now, in reading order: rows from the top, each left to right.</summary>
+    /// <summary>Every button a click could reach now, in reading order: rows from the top, each left to right.
+    /// The list is reused by the next call.</summary>
     public List<Element> FocusOrder()
     {
         _focusTargets.Clear();
         CollectButtons(Host.Scene, _focusTargets);
         _focusTargets.Sort(static (a, b) => b.WorldPosition.Y.CompareTo(a.WorldPosition.Y));
         // Buttons whose centres lie within half a button's height of the row's first make one row.
-        var ordered = new List<Element>(_focusTargets.Count);
+        var ordered = _focusOrdered;
+        ordered.Clear();
         for (int i = 0; i < _focusTargets.Count;)
         {
             _focusRow.Clear();
@@ -66,6 +69,7 @@ public partial class Game
             return;
         }
         int at = _focusVisible && _focused is not null ? order.IndexOf(_focused) : -1;
+        if (at < 0 && !_focusVisible && _focused is not null && order.IndexOf(_focused) is >= 0 and var was) at = was - direction;
         int next = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((at + direction) % order.Count + order.Count) % order.Count;
         SetFocus(order[next]);
     }

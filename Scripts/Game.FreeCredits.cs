@@ -7,7 +7,7 @@ namespace Zandova.Scripts;
 // The free-credits popup: the hourly and daily bonuses with their countdowns, and the video bonus.
 public partial class Game
 {
-    public const string COLLECT_NOW = "COLLECT NOW";
+    public const string COLLECT_NOW = "Free.CollectNow";
     public const string COUNTDOWN_FORMAT = @"hh\:mm\:ss";
     public const int HOURLY_REMINDER = 101;
     public const int DAILY_REMINDER = 102;
@@ -46,14 +46,14 @@ public partial class Game
             NUMBER_OUTLINE, TextAnchor.MiddleRight);
         creditNumber_free = credit.Element.AddComponent<Number>();
         creditNumber_free.SetNumber(_credit);
-        CreatePopupLabel(display, "CreditLabel", COMMON_FONT, "CREDIT", 30, Color.White, digits, Vector2.Zero, LABEL_OUTLINE, TextAnchor.MiddleLeft);
+        CreatePopupLabel(display, "CreditLabel", COMMON_FONT, T["Free.Credit"], 30, Color.White, digits, Vector2.Zero, LABEL_OUTLINE, TextAnchor.MiddleLeft);
 
-        var hourly = BonusButton(popup, "HourlyObject", new Vector2(0, 50), "HOURLY FREE CREDITS", isHourly ? COLLECT_NOW : "00:00:00");
-        var daily = BonusButton(popup, "DailyObject", new Vector2(0, -70), "DAILY FREE CREDITS", isDaily ? COLLECT_NOW : "00:12:12");
+        var hourly = BonusButton(popup, "HourlyObject", new Vector2(0, 50), T["Free.Hourly"], isHourly ? T[COLLECT_NOW] : "00:00:00");
+        var daily = BonusButton(popup, "DailyObject", new Vector2(0, -70), T["Free.Daily"], isDaily ? T[COLLECT_NOW] : "00:12:12");
 
         var video = CreatePopupButton(popup, "RwardAds", "Images/bt_green", new Vector2(480, 110), new Vector2(0, -195), null, "Images/bt_gray");
         CreatePopupLabel(video, "", COMMON_FONT,
-            "WATCH VIDEO &        \n     GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture) + " CREDITS",
+            T.Count("Free.Video", AD_REWARD),
             35, Color.White, new Vector2(400, 100), Vector2.Zero, LABEL_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
 
         (_hourlyButton, _hourlyText) = hourly;
@@ -87,7 +87,7 @@ public partial class Game
     internal void OnHourlyReady()
     {
         isHourly = true;
-        if (_hourlyText is not null) _hourlyText.Content = COLLECT_NOW;
+        if (_hourlyText is not null) _hourlyText.Content = T[COLLECT_NOW];
         if (_hourlyButton is not null) _hourlyButton.Interactable = isHourly;
         blinkEffect?.ResumeBlick();
     }
@@ -95,7 +95,7 @@ public partial class Game
     internal void OnDailyReady()
     {
         isDaily = true;
-        if (_dailyText is not null) _dailyText.Content = COLLECT_NOW;
+        if (_dailyText is not null) _dailyText.Content = T[COLLECT_NOW];
         if (_dailyButton is not null) _dailyButton.Interactable = isDaily;
         blinkEffect?.ResumeBlick();
     }
@@ -133,7 +133,7 @@ public partial class Game
         if (button is not null) button.Interactable = false;
         timer?.Reset(date);
         StartBonusShower(bonus.Coins);
-        SendNotification(bonus.Reminder, WholeSecondsUntil(date, now), bonus.Title, PLAY_MESSAGE);
+        SendNotification(bonus.Reminder, WholeSecondsUntil(date, now), T[bonus.Title], T[PLAY_MESSAGE]);
         if (!isHourly && !isDaily) blinkEffect?.PauseBlink();
     }
 
@@ -164,7 +164,7 @@ public partial class Game
     {
         PlaySound(buttonSound, 0);
         if (_rewardedAds is { IsDestroyed: false, IsLoaded: true }) _rewardedAds.ShowAd(OnVideoDone);
-        else ShowAlert(freeView!, "Not Ready", "Ad is not ready yet. Please try a little later.", "OK", null);
+        else ShowAlert(freeView!, T["Free.NotReadyTitle"], T["Free.NotReadyBody"], T["Popup.OK"], null);
     }
 
     internal void OnVideoDone(bool complete)
@@ -175,8 +175,7 @@ public partial class Game
         SecurityPlayerPrefs.SetLong("Credit", _credit);
         SecurityPlayerPrefs.Save();
         isGetReward = true;
-        ShowAlert(freeView!, "EARNED COINS",
-            string.Format(CultureInfo.InvariantCulture, "You've earned {0} coins.", AD_REWARD), "COLLECT", OnRewardCollect);
+        ShowAlert(freeView!, T["Free.EarnedTitle"], T.Count("Free.EarnedBody", AD_REWARD), T["Free.Collect"], OnRewardCollect);
     }
 
     internal void OnRewardCollect()

@@ -18,6 +18,8 @@ public partial class Game
         var pads = Host.PadsPressed;
         for (int i = 0; i < pads.Count; i++) OnPad(pads[i]);
         UpdateFocus();
+        UpdateKeyHints();
+        UpdateSpeech();
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
         UpdateMusicFade(time.DeltaTime);
@@ -39,6 +41,7 @@ public partial class Game
                 return;
         }
         if (bindings.ForKey(key) is { } action) DoAction(action);
+        else PressNumbered(key);
     }
 
     internal void OnPad(PadButtons button)
@@ -95,23 +98,7 @@ public partial class Game
     }
 
     /// <summary>Walks the popups from the topmost down and presses the first close button a click could reach.</summary>
-    private bool PressTopmostClose()
-    {
-        Element?[] views = [Host.Overlay, bannerView, freeView, gameView];
-        foreach (var view in views)
-        {
-            if (view is null) continue;
-            var popups = view.Children;
-            for (int i = popups.Count - 1; i >= 0; i--)
-            {
-                var popup = popups[i];
-                if (popup == _background || popup.IsDestroyed || !popup.ActiveSelf) continue;
-                for (int n = 0; n < CLOSE_BUTTONS.Length; n++)
-                    if (FindButton(popup, CLOSE_BUTTONS[n]) is { } close && Press(close)) return true;
-            }
-        }
-        return false;
-    }
+    private bool PressTopmostClose() => TopmostClose() is { } close && Press(close);
 
     private static Element? FindButton(Element root, string name)
     {

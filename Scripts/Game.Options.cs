@@ -8,8 +8,6 @@ namespace Zandova.Scripts;
 public partial class Game
 {
     public const string NOTIFICATION_PERMISSION = "android.permission.POST_NOTIFICATIONS";
-    public const string OPTIONS_REVIEW_TEXT =
-        "Do you like '" + GAME_TITLE + "'? Please write a review!\n<size=45><color=#ffff00ff>★★★★★</color></size>";
 
     private static readonly Vector2 OPTIONS_POPUP_SIZE = new(540, 800);
     private static readonly Vector2 OPTION_BUTTON_SIZE = new(480, 80);
@@ -31,31 +29,31 @@ public partial class Game
         _optionsPopup = popup;
 
         CreatePopupClose(popup, new Vector2(270, 400), OnCloseSettings);
-        var (title, _) = CreateLabelText("", TITLE_FONT, "OPTIONS", 65, SCREEN_TITLE_COLOR, new Vector2(400, 140), TextAnchor.MiddleCenter, 1);
+        var (title, _) = CreateLabelText("", TITLE_FONT, T["Options.Title"], 65, SCREEN_TITLE_COLOR, new Vector2(400, 140), TextAnchor.MiddleCenter, 1);
         title.AddComponent(new Outline { EffectColor = SCREEN_TITLE_OUTLINE, EffectDistance = new Vector2(2, -2) });
         Attach(title, popup, new Vector2(0, 335));
 
         var sound = CreatePopupButton(popup, "SoundEffect", isSound ? "Images/bt_green" : "Images/bt_gray", OPTION_BUTTON_SIZE,
             new Vector2(0, 240), null);
         btn_image = sound.GetComponent<Image>();
-        btn_text = CreatePopupLabel(sound, "", BOLD_FONT, isSound ? "SOUND ON" : "SOUND OFF", 35, isSound ? Color.White : SOUND_OFF_COLOR,
+        btn_text = CreatePopupLabel(sound, "", BOLD_FONT, T[isSound ? "Options.SoundOn" : "Options.SoundOff"], 35, isSound ? Color.White : SOUND_OFF_COLOR,
             OPTION_LABEL_SIZE, Vector2.Zero, LABEL_OUTLINE);
         sound.GetComponent<Button>()!.AddListener(OnSoundToggle);
 
-        OptionButton(popup, "Achievement", "Images/bt_green", "ACHIEVEMENTS", new Vector2(0, 140), OnAchievement);
-        OptionButton(popup, "Leaderboard", "Images/bt_green", "LEADERBOARD", new Vector2(0, OPTIONS_POPUP_SIZE.Y * 0.5f - 360), OnLeaderBoard);
-        OptionButton(popup, "", "Images/bt_blue", "★★ MORE GAMES ★★", new Vector2(0, -60), OnCompany);
-        CreatePopupLabel(popup, "", COMMON_FONT, OPTIONS_REVIEW_TEXT, 30, Color.White, new Vector2(480, 200), new Vector2(0, -200),
+        OptionButton(popup, "Achievement", "Images/bt_green", T["Options.Achievements"], new Vector2(0, 140), OnAchievement);
+        OptionButton(popup, "Leaderboard", "Images/bt_green", T["Options.Leaderboard"], new Vector2(0, OPTIONS_POPUP_SIZE.Y * 0.5f - 360), OnLeaderBoard);
+        OptionButton(popup, "", "Images/bt_blue", T["Options.MoreGames"], new Vector2(0, -60), OnCompany);
+        CreatePopupLabel(popup, "", COMMON_FONT, T["Options.ReviewText"], 30, Color.White, new Vector2(480, 200), new Vector2(0, -200),
             LABEL_OUTLINE, TextAnchor.MiddleCenter, 0.9f);
-        OptionButton(popup, "Review", "Images/bt_blue", "WRITE A REVIEW", new Vector2(0, -300), OnReview);
-        CreatePopupLabel(popup, "Version", BOLD_FONT, "Ver " + PROJECT_VERSION, 20, Color.White, new Vector2(400, 50), new Vector2(0, -360),
+        OptionButton(popup, "Review", "Images/bt_blue", T["Options.WriteReview"], new Vector2(0, -300), OnReview);
+        CreatePopupLabel(popup, "Version", BOLD_FONT, T.Format("Options.Version", PROJECT_VERSION), 20, Color.White, new Vector2(400, 50), new Vector2(0, -360),
             LABEL_OUTLINE);
 
         // Both asked once, while the popup is built.
         if (_adMob is not null && _adMob.IsPrivacyOptionRequired())
-            SmallOptionButton(popup, "Privacy Options", "PRIVACY OPTIONS", new Vector2(-145, -440), OnPrivacyOptions);
+            SmallOptionButton(popup, "Privacy Options", T["Options.PrivacyOptions"], new Vector2(-145, -440), OnPrivacyOptions);
         if (!Host.Services.Device.HasPermission(NOTIFICATION_PERMISSION))
-            SmallOptionButton(popup, "Notifications", "NOTIFICATIONS", new Vector2(145, -440), OnNotificationSettings);
+            SmallOptionButton(popup, "Notifications", T["Options.Notifications"], new Vector2(145, -440), OnNotificationSettings);
     }
 
     private void OptionButton(Element popup, string name, string sprite, string caption, Vector2 position, Action onPress)
@@ -76,7 +74,7 @@ public partial class Game
         if (btn_image is not null) btn_image.Sprite = Host.Resources.LoadSprite(isSound ? "Images/bt_green" : "Images/bt_gray");
         if (btn_text is not null)
         {
-            btn_text.Content = isSound ? "SOUND ON" : "SOUND OFF";
+            btn_text.Content = T[isSound ? "Options.SoundOn" : "Options.SoundOff"];
             btn_text.Color = isSound ? Color.White : SOUND_OFF_COLOR;
         }
         SecurityPlayerPrefs.SetString("isSound", isSound ? "True" : "False");

@@ -15,7 +15,7 @@ public partial class Game
     public const int PAY_PAGE = 0;
     public const int STATS_PAGE = 1;
     public const string PAYS_NAME = "Pays", STATS_NAME = "Stats", SETTINGS_NAME = "Settings";
-    public const string EXACT_PENDING = "Working out the exact odds...";
+    public const string EXACT_PENDING = "Pay.ExactPending";
 
     private static readonly Vector2 PAYTABLE_SIZE = new(600, 920);
     private const float TAB_HEIGHT = 58, TAB_GAP = 10, TAB_WIDTH_MAX = 210;
@@ -33,21 +33,17 @@ public partial class Game
     // code of each reel's symbol, name, and pay per credit of each row of page 1; the jackpot's pay depends on the lines.
     private static readonly (int A, int B, int C, string Name, int Pay)[] PAY_ROWS =
     [
-        (1, 1, 1, "JACKPOT", 0),
-        (2, 2, 2, "SEVENS", 100),
-        (3, 3, 3, "TRIPLE BARS", 40),
-        (4, 4, 4, "DOUBLE BARS", 20),
-        (5, 5, 5, "SINGLE BARS", 10),
-        (3, 4, 5, "ANY THREE BARS", 5),
-        (1, 1, 0, "TWO DIAMONDS", 10),
+        (1, 1, 1, "Pay.Jackpot", 0),
+        (2, 2, 2, "Pay.Sevens", 100),
+        (3, 3, 3, "Pay.TripleBars", 40),
+        (4, 4, 4, "Pay.DoubleBars", 20),
+        (5, 5, 5, "Pay.SingleBars", 10),
+        (3, 4, 5, "Pay.AnyThreeBars", 5),
+        (1, 1, 0, "Pay.TwoDiamonds", 10),
     ];
 
-    public const string WILD_TEXT =
-        "<color=#8ff0ffff>THE DIAMOND IS WILD</color>: it counts as any symbol, and each one on a winning line " +
-        "triples its pay: DIAMOND 7 7 pays 300, DIAMOND DIAMOND 7 pays 900.";
-    public const string STREAK_TEXT =
-        "<color=#ffd966ff>LUCKY STREAK</color>: now and then 7 to 11 spins in a row bring the diamond almost " +
-        "twice as often. One always starts when fewer than 10 credits are left.";
+    public const string WILD_TEXT = "Pay.Wild";
+    public const string STREAK_TEXT = "Pay.Streak";
 
     private static readonly Task<ExactOdds>?[] s_exactOdds = new Task<ExactOdds>?[PAYLINES + 1];
     private static readonly object s_exactLock = new();
@@ -86,9 +82,9 @@ public partial class Game
 
     private void RegisterBuiltInPages()
     {
-        _infoPages.Add(new InfoPage(PAYS_NAME, "PAYS", "PAY TABLE", 0, BuildPayPage));
-        _infoPages.Add(new InfoPage(STATS_NAME, "MY RECORD", "MY RECORD", 10, BuildStatsPage));
-        _infoPages.Add(new InfoPage(SETTINGS_NAME, "SETTINGS", "SETTINGS", 100, BuildSettingsPage));
+        _infoPages.Add(new InfoPage(PAYS_NAME, T["Pay.TabPays"], T["Pay.Title"], 0, BuildPayPage));
+        _infoPages.Add(new InfoPage(STATS_NAME, T["Pay.TabRecord"], T["Pay.TabRecord"], 10, BuildStatsPage));
+        _infoPages.Add(new InfoPage(SETTINGS_NAME, T["Pay.TabSettings"], T["Pay.TabSettings"], 100, BuildSettingsPage));
     }
 
     /// <summary>The index of a page by name, or -1.</summary>
@@ -121,7 +117,7 @@ public partial class Game
         var popup = CreatePopupPanel(dim, PAYTABLE_SIZE);
         float top = PAYTABLE_SIZE.Y / 2;
 
-        var (title, titleText) = CreateLabelText("Title", TITLE_FONT, "PAY TABLE", 46, TITLE_COLOR, new Vector2(400, 70), TextAnchor.MiddleCenter, 1);
+        var (title, titleText) = CreateLabelText("Title", TITLE_FONT, T["Pay.Title"], 46, TITLE_COLOR, new Vector2(400, 70), TextAnchor.MiddleCenter, 1);
         Outlined(Attach(title, popup, new Vector2(0, top - 55)), LABEL_OUTLINE);
         _payTitle = titleText;
         CreatePopupClose(popup, new Vector2(PAYTABLE_SIZE.X / 2 - 45, top - 45), OnPayTableClose);
@@ -202,17 +198,19 @@ public partial class Game
                 icon.GetComponent<Image>()!.RaycastTarget = false;
             }
             // The jackpot's pay depends on the lines played; its row says what the other count pays.
-            if (pay == 0) name += _payline == PAYLINES ? "\n<size=16>2,000 WITH FEWER LINES</size>" : "\n<size=16>5,000 WITH ALL 9 LINES</size>";
+            name = T[name];
+            if (pay == 0)
+                name += "\n<size=16>" + (_payline == PAYLINES ? T.Format("Pay.JackpotFewerLines", T.Number(2000)) : T.Format("Pay.JackpotAllLines", T.Number(5000))) + "</size>";
             Outlined(Attach(CreateLabel("Name", BOLD_FONT, name, 24, Color.White, new Vector2(212, 56), TextAnchor.MiddleLeft, 1),
                 row, new Vector2(68, 0)), LABEL_OUTLINE);
             int shown = pay == 0 ? (_payline == PAYLINES ? 5000 : 2000) : pay;
-            Outlined(Attach(CreateLabel("Pay", BOLD_FONT, Number.Format(shown), 30, PAY_COLOR, new Vector2(80, 56), TextAnchor.MiddleRight, 1),
+            Outlined(Attach(CreateLabel("Pay", BOLD_FONT, T.Number(shown), 30, PAY_COLOR, new Vector2(80, 56), TextAnchor.MiddleRight, 1),
                 row, new Vector2(217, 0)), LABEL_OUTLINE);
         }
-        PayNote(page, "Wild", WILD_TEXT, -212);
-        PayNote(page, "Streak", STREAK_TEXT, -296);
+        PayNote(page, "Wild", T[WILD_TEXT], -212);
+        PayNote(page, "Streak", T[STREAK_TEXT], -296);
 
-        var (exact, exactText) = CreateLabelText("Exact", COMMON_FONT, EXACT_PENDING, 22, PAY_COLOR, new Vector2(540, 84), TextAnchor.MiddleCenter, 1);
+        var (exact, exactText) = CreateLabelText("Exact", COMMON_FONT, T[EXACT_PENDING], 22, PAY_COLOR, new Vector2(540, 84), TextAnchor.MiddleCenter, 1);
         Outlined(Attach(exact, page, new Vector2(0, -384)), LABEL_OUTLINE);
         _exactText = exactText;
         _exactLines = _payline;
@@ -239,11 +237,9 @@ public partial class Game
 
     public static string FormatExactOdds(ExactOdds odds)
     {
-        var c = CultureInfo.InvariantCulture;
-        string lines = odds.Lines == 1 ? "1 LINE" : odds.Lines.ToString(c) + " LINES";
-        return string.Create(c,
-            $"EXACT ODDS AT {lines}\nreturn {odds.BaseReturn * 100:F2} %   hit rate {odds.BaseHitRate * 100:F2} %\n" +
-            $"in a lucky streak: return {odds.StreakReturn * 100:F2} %   hit rate {odds.StreakHitRate * 100:F2} %");
+        var t = T;
+        return t.Format("Pay.Exact", t.Count("Pay.ExactLines", odds.Lines), odds.BaseReturn * 100, odds.BaseHitRate * 100,
+            odds.StreakReturn * 100, odds.StreakHitRate * 100);
     }
 
     /// <summary>
@@ -275,16 +271,16 @@ public partial class Game
     private Element BuildStatsPage(Element popup)
     {
         var page = Attach(new Element("StatsPage") { Size = PAYTABLE_SIZE }, popup, Vector2.Zero);
-        var c = CultureInfo.InvariantCulture;
+        var t = T;
         (string Name, string Value)[] rows =
         [
-            ("SPINS PLAYED", Number.Format(_statSpins)),
-            ("CREDITS STAKED", Number.Format(_statStaked)),
-            ("CREDITS WON", Number.Format(_statWon)),
-            ("RETURN", _statStaked == 0 ? "-" : string.Create(c, $"{ObservedReturn * 100:F1} %")),
-            ("BIGGEST WIN", Number.Format(_statBiggestWin)),
-            ("JACKPOTS", Number.Format(_statJackpots)),
-            ("LONGEST LUCKY STREAK", _statLongestStreak == 1 ? "1 SPIN" : _statLongestStreak.ToString(c) + " SPINS"),
+            (t["Record.Spins"], t.Number(_statSpins)),
+            (t["Record.Staked"], t.Number(_statStaked)),
+            (t["Record.Won"], t.Number(_statWon)),
+            (t["Record.Return"], _statStaked == 0 ? "-" : t.Format("Record.ReturnValue", ObservedReturn * 100)),
+            (t["Record.BiggestWin"], t.Number(_statBiggestWin)),
+            (t["Record.Jackpots"], t.Number(_statJackpots)),
+            (t["Record.LongestStreak"], t.Count("Record.StreakSpins", _statLongestStreak)),
         ];
         for (int r = 0; r < rows.Length; r++)
         {
@@ -304,8 +300,8 @@ public partial class Game
     {
         Span<long> credits = stackalloc long[CREDIT_HISTORY];
         int n = CopyCreditHistory(credits);
-        var c = CultureInfo.InvariantCulture;
-        string heading = n >= 2 ? $"CREDIT OVER THE LAST {n.ToString(c)} SPINS" : "CREDIT AFTER EACH SPIN";
+        var t = T;
+        string heading = n >= 2 ? t.Count("Record.ChartOver", n) : t["Record.ChartEach"];
         Outlined(Attach(CreateLabel("ChartTitle", BOLD_FONT, heading, 24, TITLE_COLOR, new Vector2(520, 40), TextAnchor.MiddleCenter, 1),
             page, new Vector2(0, PLOT_CENTRE.Y + PLOT_SIZE.Y / 2 + 34)), LABEL_OUTLINE);
 
@@ -313,7 +309,7 @@ public partial class Game
         float w = PLOT_SIZE.X, h = PLOT_SIZE.Y;
         if (n < 2)
         {
-            Attach(CreateLabel("ChartEmpty", COMMON_FONT, "Play a few spins and your credit shows here.", 22, Color.White,
+            Attach(CreateLabel("ChartEmpty", COMMON_FONT, t["Record.ChartEmpty"], 22, Color.White,
                 new Vector2(w, 60), TextAnchor.MiddleCenter, 1), plot, Vector2.Zero);
             return;
         }
@@ -332,14 +328,14 @@ public partial class Game
             float y = -h / 2 + h * g / 2;
             if (g > 0) Line(plot, "Grid", new Vector2(0, y), new Vector2(w, 1.5f), GRID_COLOR);
             long value = lo + (hi - lo) * g / 2;
-            Attach(CreateLabel("AxisValue", COMMON_FONT, Number.Format(value), 18, Color.White, new Vector2(90, 30), TextAnchor.MiddleRight, 1),
+            Attach(CreateLabel("AxisValue", COMMON_FONT, t.Number(value), 18, Color.White, new Vector2(90, 30), TextAnchor.MiddleRight, 1),
                 plot, new Vector2(-w / 2 - 52, y));
         }
         Line(plot, "AxisY", new Vector2(-w / 2, 0), new Vector2(2.5f, h + 6), AXIS_COLOR);
         Line(plot, "AxisX", new Vector2(0, -h / 2), new Vector2(w + 6, 2.5f), AXIS_COLOR);
-        Attach(CreateLabel("AxisFirst", COMMON_FONT, (n - 1).ToString(c) + " SPINS AGO", 18, Color.White, new Vector2(200, 30),
+        Attach(CreateLabel("AxisFirst", COMMON_FONT, t.Count("Record.SpinsAgo", n - 1), 18, Color.White, new Vector2(200, 30),
             TextAnchor.MiddleLeft, 1), plot, new Vector2(-w / 2 + 100, -h / 2 - 22));
-        Attach(CreateLabel("AxisLast", COMMON_FONT, "LAST SPIN", 18, Color.White, new Vector2(200, 30), TextAnchor.MiddleRight, 1),
+        Attach(CreateLabel("AxisLast", COMMON_FONT, t["Record.LastSpin"], 18, Color.White, new Vector2(200, 30), TextAnchor.MiddleRight, 1),
             plot, new Vector2(w / 2 - 100, -h / 2 - 22));
 
         var curve = Attach(new Element("CreditLine") { Size = PLOT_SIZE }, plot, Vector2.Zero).AddComponent<Polyline>();

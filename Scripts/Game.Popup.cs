@@ -7,7 +7,7 @@ namespace Zandova.Scripts;
 // shows while an ad plays after a popup closes, and the popup panel centred above the bottom banner.
 public partial class Game
 {
-    public const string LOADING_TEXT = "LOADING...";
+    public const string LOADING_TEXT = "Popup.Loading";
     internal static readonly Color TITLE_COLOR = Palette.TITLE_COLOR;
     internal static readonly Color LABEL_OUTLINE = Palette.LABEL_OUTLINE;
     internal static readonly Color SCREEN_TITLE_COLOR = Palette.SCREEN_TITLE_COLOR;
@@ -25,7 +25,7 @@ public partial class Game
     /// <summary>The "LOADING..." label on a dim layer, at the popup's centre (drawn beneath the popup).</summary>
     public Element CreateLoadingLabel(Element dim)
     {
-        var label = CreateLabel("Loading", COMMON_FONT, LOADING_TEXT, 50, TITLE_COLOR, LOADING_SIZE, TextAnchor.MiddleCenter, 1);
+        var label = CreateLabel("Loading", COMMON_FONT, T[LOADING_TEXT], 50, TITLE_COLOR, LOADING_SIZE, TextAnchor.MiddleCenter, 1);
         label.SetParent(dim);
         label.LocalPosition = PopupCentre;
         return label;

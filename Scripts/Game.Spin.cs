@@ -36,6 +36,7 @@ public partial class Game
         winNumber?.SetNumber(0);
         int luckyTimer = _luckyTimer;
         NoteSpinStart(stake, luckyTimer, ResolveSpin());
+        NoteStreakStart(luckyTimer);
         SpinReels();
     }
 
@@ -127,6 +128,7 @@ public partial class Game
             _reelIndex[2].ToString(CultureInfo.InvariantCulture)));
         RecordSettledSpin();
         SecurityPlayerPrefs.Save();
+        SpeakSpinResult();
 
         var services = Host.Services.GameServices;
         if (_win < 1 || !services.IsSignedIn) return;

@@ -80,7 +80,7 @@ public partial class Game
             new Vector2(40, 100), TextAnchor.MiddleCenter, 1);
         Outlined(Attach(bet, betDisplay, new Vector2(0, 5)), NUMBER_OUTLINE);
         betNumber = betText;
-        Caption("BetLabel", "BET LINES", betDisplay);
+        Caption("BetLabel", T["Main.BetLines"], betDisplay);
 
         var winDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(158, 54), Color.White, ImageType.Sliced), machine, new Vector2(86, -290));
         var winShadow = Attach(CreateLabel("WinShadow", NUMBER_FONT, "88,888", 45, GHOST_COLOR, new Vector2(110, 100), TextAnchor.MiddleRight, 1),
@@ -91,7 +91,7 @@ public partial class Game
         winNumber = win.AddComponent<Number>();
         winNumber.SetNumber(0);
         winNumber.SetGhost(winShadow.GetComponent<Text>()!);
-        Caption("Winabel", "WINNER PAID", winDisplay);
+        Caption("Winabel", T["Main.WinnerPaid"], winDisplay);
 
         var creditDisplay = Attach(CreateImage("", "Images/number_bg", new Vector2(258, 54), Color.White, ImageType.Sliced), machine, new Vector2(-150, -290));
         var creditShadow = Attach(CreateLabel("CreditShadow", NUMBER_FONT, "888,888,888", 45, GHOST_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1),
@@ -102,7 +102,7 @@ public partial class Game
         creditNumber_main = credit.AddComponent<Number>();
         creditNumber_main.SetNumber(_credit);
         creditNumber_main.SetGhost(creditShadow.GetComponent<Text>()!);
-        Caption("CreditLabel", "CREDITS", creditDisplay);
+        Caption("CreditLabel", T["Main.Credits"], creditDisplay);
 
         _spinButton = Attach(CreateButton("Spin", "Images/bt_spin", Vector2.Zero, StartSpin, "Images/bt_spin_on", ""), machine, new Vector2(240, -400));
         _betMaxButton = Attach(CreateButton("Bet", "Images/bt_betmax", Vector2.Zero, OnBetMax, "Images/bt_betmax_on", ""), machine, new Vector2(110, -400));

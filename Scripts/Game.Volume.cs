@@ -117,8 +117,7 @@ public partial class Game
 
     public static string VolumeText(int volume, bool soundOn)
     {
-        string text = "VOLUME " + (volume * 100 / VOLUME_STEPS).ToString(CultureInfo.InvariantCulture) + " %";
-        return soundOn ? text : text + " (SOUND OFF)";
+        return T.Format(soundOn ? "Volume.Level" : "Volume.LevelSoundOff", volume * 100 / VOLUME_STEPS);
     }
 
     /// <summary>Per frame: the volume badge goes away a moment after the last change.</summary>

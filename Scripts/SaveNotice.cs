@@ -9,7 +9,6 @@ namespace Zandova.Scripts;
 /// </summary>
 public class SaveNotice : Component
 {
-    public const string PREFIX = "Progress can't be saved: ";
     private static readonly Vector2 SIZE = new(460, 44);
     private static readonly Color PANEL_COLOR = new(0, 0, 0, 0.65f);
     private static readonly Color TEXT_COLOR = new(1, 0.85f, 0.4f, 1);
@@ -41,7 +40,7 @@ public class SaveNotice : Component
     }
 
     /// <summary>The text shown now, or null while saves succeed.</summary>
-    public string? Shown => _shown is null ? null : PREFIX + _shown;
+    public string? Shown => _shown is null ? null : Game.T.Format("Save.Problem", _shown);
 
     protected override void Update(in FrameTime time) => Refresh();
 
@@ -51,7 +50,7 @@ public class SaveNotice : Component
         var problem = Host.Services.Preferences.SaveProblem;
         if (ReferenceEquals(problem, _shown) || problem == _shown) return;
         _shown = problem;
-        if (_label is not null && problem is not null) _label.Content = PREFIX + problem;
+        if (_label is not null && problem is not null) _label.Content = Game.T.Format("Save.Problem", problem);
         if (_panel is not null) _panel.ActiveSelf = problem is not null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.GameServices;
+using Zandova.Platform;
 using Zandova.Scripts;
 
 namespace Zandova.Desktop;
@@ -10,14 +11,21 @@ public static class GameApp
 {
     public static readonly AppIdentity Identity = new(Game.GAME_TITLE, Game.APP_ID, Game.PROJECT_VERSION);
 
-    public static readonly GameCatalogue Catalogue = new(GPGames.leaderboard_total_winnings, "Total Winnings",
-    [
-        new(GPGames.achievement_triple_diamond, "Diamond Trio", "Line up three diamonds on a played line.", "Images/item_1"),
-        new(GPGames.achievement_seven, "Lucky Sevens", "Win a line of sevens.", "Images/item_2"),
-        new(GPGames.achievement_triple_bar, "Triple Threat", "Win a line of triple bars.", "Images/item_3"),
-        new(GPGames.achievement_double_bar, "Double Trouble", "Win a line of double bars.", "Images/item_4"),
-        new(GPGames.achievement_single_bar, "Bar None", "Win a line of single bars.", "Images/item_5"),
-    ]);
+    public static readonly GameCatalogue Catalogue = CatalogueIn(Texts.English);
+
+    /// <summary>The leaderboard and achievements as the account lists them in <paramref name="texts"/>' language.</summary>
+    public static GameCatalogue CatalogueIn(Texts texts)
+    {
+        AchievementInfo Achievement(string id, string key, string icon) => new(id, texts[key], texts[key + ".Description"], icon);
+        return new(GPGames.leaderboard_total_winnings, texts["Games.LeaderboardName"],
+        [
+            Achievement(GPGames.achievement_triple_diamond, "Achievement.DiamondTrio", "Images/item_1"),
+            Achievement(GPGames.achievement_seven, "Achievement.LuckySevens", "Images/item_2"),
+            Achievement(GPGames.achievement_triple_bar, "Achievement.TripleThreat", "Images/item_3"),
+            Achievement(GPGames.achievement_double_bar, "Achievement.DoubleTrouble", "Images/item_4"),
+            Achievement(GPGames.achievement_single_bar, "Achievement.BarNone", "Images/item_5"),
+        ]);
+    }
 
     /// <summary>The machine is clear when nothing covers its spin button (or there is none yet).</summary>
     public static GameHooks Hooks(Game game) => new(

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Raylib;
+using Zandova.Platform;
 using Zandova.Scripts;
 
 namespace Zandova.Desktop;
@@ -12,6 +14,14 @@ public static class Program
         CHeap.LimitArenas();
         StartupProfile.Start(args);
         StartupTrace.Mark("main");
+        if (GameLanguage.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } badLanguage)
+        {
+            Console.Error.WriteLine(badLanguage);
+            return CliOptions.USAGE_ERROR;
+        }
+        var language = GameLanguage.Resolve(GameLanguage.Scan(args));
+        // The parser's own words (usage, options) follow the game's language too.
+        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(language);
         var root = PlayCommand.Create();
         root.Subcommands.Add(SimulateCommand.Create());
         root.Subcommands.Add(AutoplayCommand.Create());
@@ -22,6 +32,7 @@ public static class Program
         root.Subcommands.Add(InstallCommand.Create(install: true));
         root.Subcommands.Add(InstallCommand.Create(install: false));
         root.Subcommands.Add(NotificationsCommand.Create());
+        GameLanguage.TranslateHelp(root, Texts.For(language));
         try
         {
             return CliOptions.Invoke(root, args, BeforeRun);

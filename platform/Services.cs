@@ -16,4 +16,7 @@ public sealed class Services
     public required IVideoAds VideoAds { get; init; }
     public required IGameServices GameServices { get; init; }
     public required ILog Log { get; init; }
+    /// <summary>The texts in the player's language; English unless the host chose another.</summary>
+    public Texts Texts { get; init; } = Texts.English;
+    public ISpeech Speech { get; init; } = SilentSpeech.Instance;
 }

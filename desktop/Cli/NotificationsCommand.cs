@@ -53,7 +53,8 @@ public static class NotificationsCommand
     public static int Deliver(string? dataDirOption, TextWriter output, ILog log, IDesktopNotifier? notifier = null, DateTime? now = null)
     {
         var dataDir = DataDirectory.Resolve(dataDirOption);
-        using var bus = notifier is null ? new FreedesktopNotifier(GameApp.Identity.Title, null, log) : null;
+        // The bubbles name the game's desktop entry, so a desktop that starts programs from a click can start it.
+        using var bus = notifier is null ? new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId } : null;
         var clock = OffsetClock.FromEnvironment(log);
         using var service = Open(dataDir, log, notifier ?? bus!, clock);
         int count = service.DeliverDue(now ?? clock.Now, out var shown);

@@ -64,7 +64,7 @@ public static class PlayCommand
     public static RootCommand Create()
     {
         var root = new RootCommand("ZANDOVA, a slot machine. Ctrl+Q or closing the window quits; F11 toggles fullscreen.");
-        foreach (var o in new Option[] { DEVICE, SAFE_INSETS, DPI, WINDOW, FULLSCREEN, FRAMES, SCREENSHOT, SEED, MUTE, DATA_DIR })
+        foreach (var o in new Option[] { DEVICE, SAFE_INSETS, DPI, WINDOW, FULLSCREEN, FRAMES, SCREENSHOT, SEED, MUTE, DATA_DIR, GameLanguage.LANG })
             root.Options.Add(o);
         AddSafeAreaCheck(root);
         root.SetAction(parse => Run(OptionsFrom(parse) with { RememberWindow = true }, parse.GetValue(FRAMES), parse.GetValue(SCREENSHOT)));
@@ -82,6 +82,7 @@ public static class PlayCommand
         Seed = parse.GetValue(SEED),
         Mute = parse.GetValue(MUTE),
         DataDir = parse.GetValue(DATA_DIR),
+        Language = GameLanguage.Resolve(parse.GetValue(GameLanguage.LANG)),
     };
 
     public static int Run(DesktopOptions options, int? frames, string? screenshot)

@@ -12,12 +12,13 @@ public static class DesktopServices
 
     public static Services Create(AppIdentity app, IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications = null, IIntents? intents = null, IHttp? http = null,
-        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null) => Build(app, device, random, store,
-        audio, log, cacheFolder, notifications, intents, http, clock, ads ?? HouseAdNetwork.Off(app, log), gameServices);
+        IClock? clock = null, HouseAdNetwork? ads = null, IGameServices? gameServices = null, ISpeech? speech = null,
+        Texts? texts = null) => Build(app, device, random, store, audio, log, cacheFolder, notifications, intents, http, clock,
+        ads ?? HouseAdNetwork.Off(app, log), gameServices, speech, texts ?? Texts.English);
 
     private static Services Build(AppIdentity app, IDevice device, IRandom random, IPreferenceStore store, IAudio audio, ILog log,
         string cacheFolder, INotifications? notifications, IIntents? intents, IHttp? http, IClock? clock,
-        HouseAdNetwork ads, IGameServices? gameServices) => new()
+        HouseAdNetwork ads, IGameServices? gameServices, ISpeech? speech, Texts texts) => new()
     {
         Device = device,
         Random = random,
@@ -32,5 +33,7 @@ public static class DesktopServices
         VideoAds = ads.VideoAds,
         GameServices = gameServices ?? new NoGameServices(),
         Log = log,
+        Speech = speech ?? SilentSpeech.Instance,
+        Texts = texts,
     };
 }

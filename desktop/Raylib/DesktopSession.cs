@@ -5,6 +5,7 @@ using Zandova.Desktop.Platform.Ads;
 using Zandova.Desktop.Platform.GameServices;
 using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Platform.Notifications;
+using Zandova.Desktop.Platform.Speech;
 using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
@@ -29,6 +30,8 @@ public sealed record DesktopOptions
     public bool QuietRaylib { get; init; }
     /// <summary>Opens the window as the player left it and remembers it at quit (the play command).</summary>
     public bool RememberWindow { get; init; }
+    /// <summary>The language the game speaks, one of <see cref="Texts.LANGUAGES"/>.</summary>
+    public string Language { get; init; } = Texts.ENGLISH;
     /// <summary>House-ad settings; null reads them from the environment.</summary>
     public HouseAdSettings? Ads { get; init; }
 }
@@ -46,6 +49,7 @@ public sealed class DesktopSession : IDisposable
     private readonly DesktopHttp _http;
     private readonly IDesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
+    private readonly ISpeech _speech;
     private bool _disposed;
 
     private DesktopSession(DesktopOptions options, ILog log)
@@ -99,26 +103,35 @@ public sealed class DesktopSession : IDisposable
         if (options.Mute) { _audio = new SilentAudio(); log.Info("sound muted"); }
         else _audio = new RaylibAudio(resourceRoot, log);
 
+        var texts = Texts.For(options.Language, log);
+        texts.WarmUp();
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
         // Windows and macOS have no freedesktop notification service: reminders show in the window there.
-        _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? new WindowToasts() : new FreedesktopNotifier(GameApp.Identity.Title, null, log);
+        _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? new WindowToasts()
+            : new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads);
+        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads, texts);
         Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
-            LocalGameServices.ForDesktopUser(GameApp.Catalogue, dataDir, clock, log, writes));
+            LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
+            _speech = SystemSpeech.ForThisMachine(log), texts);
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
+        if (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH") == "1") Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
-        NotificationWindow = AttachNotifications(Host, Game, _notifications);
+        NotificationWindow = AttachNotifications(Host, Game, _notifications, texts);
         if (_notifier is WindowToasts toasts) toasts.Attach(Host.Post, NotificationWindow);
+        // A click on one of this window's reminders brings the window forward.
+        var host = Host;
+        if (_notifier is FreedesktopNotifier bus) bus.Clicked = () => host.Post(RaylibWindow.BringForward);
         if (options.RememberWindow) DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
     }
 
@@ -143,12 +156,12 @@ public sealed class DesktopSession : IDisposable
     public NotificationScreens NotificationWindow { get; }
 
     /// <summary>The service's screens in this window, its frame work, and its results through the host's queue.</summary>
-    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications)
+    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications, Texts? texts = null)
     {
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
-        var screens = new NotificationScreens(host, GameApp.Hooks(game), notifications);
+        var screens = new NotificationScreens(host, GameApp.Hooks(game), notifications, texts);
         pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
         return screens;
     }
@@ -208,6 +221,7 @@ public sealed class DesktopSession : IDisposable
         _notifications.Dispose();
         _http.Dispose();
         _notifier.Dispose();
+        (_speech as IDisposable)?.Dispose();
         Host.Dispose();
         (_audio as IDisposable)?.Dispose();
         RememberWindow();

@@ -142,6 +142,13 @@ public static class RaylibWindow
 
     public static bool IsFullscreen => CurrentMode is not null;
 
+    /// <summary>Restores the window when it is minimised and asks the desktop to focus it: the player clicked a reminder.</summary>
+    public static void BringForward()
+    {
+        if (IsWindowMinimized()) RestoreWindow();
+        SetWindowFocused();
+    }
+
     /// <summary>The window as it is now: its windowed size and place (from before fullscreen), fullscreen, and its settings.</summary>
     public static WindowState CurrentState()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zandova.Engine;
+using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Ads;
 
@@ -22,9 +23,7 @@ public enum AdScreenMode
 /// </summary>
 public sealed class AdScreen : Component
 {
-    public const string ADVERTISEMENT = "Advertisement";
-    public const string GIVE_UP_TITLE = "CLOSE VIDEO?";
-    public const string GIVE_UP_BODY = "If you close the video now, you will not get your reward.";
+    public const string ADVERTISEMENT = "Ads.Advertisement";
     public const float FRAME_SECONDS = 0.45f;
     private const float ZOOM = 0.06f;
     private static readonly Color BACKDROP = new(0.02f, 0.01f, 0.05f, 1);
@@ -34,8 +33,9 @@ public sealed class AdScreen : Component
     private static readonly Color FILL = new(1, 0.78f, 0.1f, 1);
     // Countdown texts made once, so the frame loop never formats a number.
     private static readonly string[] SECONDS = Enumerable.Range(0, 61).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] REWARD_IN = Enumerable.Range(0, 61).Select(i => $"Reward in {i} s").ToArray();
 
+    private Texts _texts = Texts.English;
+    private string[] _rewardIn = [];
     private Creative _creative = null!;
     private AdScreenMode _mode;
     private float _closeAfter;
@@ -67,11 +67,12 @@ public sealed class AdScreen : Component
     public Element Close => _close;
 
     /// <summary>Builds the screen on top of the overlay.</summary>
-    public static AdScreen Show(Host host, Creative creative, AdScreenMode mode, float closeAfter, Func<string, bool> openLink)
+    public static AdScreen Show(Host host, Creative creative, AdScreenMode mode, float closeAfter, Func<string, bool> openLink,
+        Texts? texts = null)
     {
         var root = Popups.CreateDimLayer(host.Overlay, host.CanvasSize, "AdScreen", 1);
         root.GetComponent<Image>()!.Color = BACKDROP;
-        var screen = root.AddComponent(new AdScreen());
+        var screen = root.AddComponent(new AdScreen { _texts = texts ?? Texts.English });
         screen.Build(creative, mode, closeAfter, openLink);
         return screen;
     }
@@ -80,6 +81,7 @@ public sealed class AdScreen : Component
     {
         _creative = creative;
         _mode = mode;
+        if (mode == AdScreenMode.Rewarded) _rewardIn = Enumerable.Range(0, 61).Select(i => _texts.Format("Ads.RewardIn", i)).ToArray();
         _closeAfter = mode == AdScreenMode.Rewarded ? 0 : closeAfter;
         var root = Element;
         var canvas = Host.CanvasSize;
@@ -105,7 +107,7 @@ public sealed class AdScreen : Component
         var tag = Widgets.CreateImage("AdTag", "", new Vector2(190, 40), TAG_BACK, ImageType.Simple);
         tag.SetParent(root);
         tag.LocalPosition = new Vector2(-half.X + 105, half.Y - 35);
-        var tagText = Widgets.CreateLabel("AdTagLabel", Palette.COMMON_FONT, ADVERTISEMENT, 22, TAG_TEXT, new Vector2(180, 36), TextAnchor.MiddleCenter, 1);
+        var tagText = Widgets.CreateLabel("AdTagLabel", Palette.COMMON_FONT, _texts[ADVERTISEMENT], 22, TAG_TEXT, new Vector2(180, 36), TextAnchor.MiddleCenter, 1);
         tagText.SetParent(tag);
 
         var closePosition = new Vector2(half.X - 50, half.Y - 50);
@@ -148,7 +150,7 @@ public sealed class AdScreen : Component
         }
     }
 
-    private string RewardText() => REWARD_IN[Math.Clamp((int)MathF.Ceiling(_creative.Seconds - _elapsed), 0, 60)];
+    private string RewardText() => _rewardIn[Math.Clamp((int)MathF.Ceiling(_creative.Seconds - _elapsed), 0, 60)];
 
     protected override void Update(in FrameTime time)
     {
@@ -168,7 +170,7 @@ public sealed class AdScreen : Component
             if (!_earned && _elapsed >= length)
             {
                 _earned = true;
-                if (_status is not null) _status.Content = "Reward earned!";
+                if (_status is not null) _status.Content = _texts["Ads.RewardEarned"];
                 Earned?.Invoke();
                 if (_close.ActiveSelf == false) ShowClose();
             }
@@ -219,10 +221,10 @@ public sealed class AdScreen : Component
         if (_confirm is not null) return;
         var dim = Popups.CreateDimLayer(Host.Overlay, Host.CanvasSize, "GiveUpReward", 0.6f);
         var panel = Popups.CreatePopupPanel(dim, new Vector2(540, 320), Vector2.Zero);
-        AddLabel(panel, "Title", Palette.BOLD_FONT, GIVE_UP_TITLE, 40, new Color(1, 1, 0.5f, 1), new Vector2(480, 60), new Vector2(0, 100));
-        AddLabel(panel, "Body", Palette.COMMON_FONT, GIVE_UP_BODY, 28, Color.White, new Vector2(460, 120), new Vector2(0, 10));
-        AddButton(panel, "Cancel", "Images/bt_blue", "RESUME", new Vector2(120, -105), Resume);
-        AddButton(panel, "GiveUp", "Images/bt_gray", "CLOSE", new Vector2(-120, -105), () =>
+        AddLabel(panel, "Title", Palette.BOLD_FONT, _texts["Ads.GiveUpTitle"], 40, new Color(1, 1, 0.5f, 1), new Vector2(480, 60), new Vector2(0, 100));
+        AddLabel(panel, "Body", Palette.COMMON_FONT, _texts["Ads.GiveUpBody"], 28, Color.White, new Vector2(460, 120), new Vector2(0, 10));
+        AddButton(panel, "Cancel", "Images/bt_blue", _texts["Ads.Resume"], new Vector2(120, -105), Resume);
+        AddButton(panel, "GiveUp", "Images/bt_gray", _texts["Ads.Close"], new Vector2(-120, -105), () =>
         {
             Resume();
             Finish();

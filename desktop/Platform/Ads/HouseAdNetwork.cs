@@ -16,9 +16,10 @@ public sealed class HouseAdNetwork
     private readonly Func<string, bool> _openLink;
 
     public HouseAdNetwork(AppIdentity app, HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
-        ILog log, int? seed = null)
+        ILog log, int? seed = null, Texts? texts = null)
     {
         App = app;
+        Texts = texts ?? Texts.English;
         Settings = settings;
         Catalogue = catalogue;
         Log = log;
@@ -35,17 +36,19 @@ public sealed class HouseAdNetwork
 
     /// <summary>The network of a desktop run: settings from the environment, the shipped catalogue, the answer kept in <paramref name="dataDir"/>.</summary>
     public static HouseAdNetwork ForDesktop(AppIdentity app, string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
-        HouseAdSettings? settings = null)
+        HouseAdSettings? settings = null, Texts? texts = null)
     {
         settings ??= HouseAdSettings.FromEnvironment(log);
-        if (!settings.Enabled) return new(app, settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log);
+        if (!settings.Enabled) return new(app, settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log, texts: texts);
         var resources = new FileResources(resourceRoot);
         var catalogue = AdCatalogue.Load(resources.FilePath(AdCatalogue.RESOURCE, ""),
             path => FileResources.TryReadPngSize(resources.FilePath(path, ".png"), out _, out _), log);
-        return new(app, settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log);
+        return new(app, settings, catalogue, ConsentStore.InFolder(dataDir, log), openLink, log, texts: texts);
     }
 
     public AppIdentity App { get; }
+    /// <summary>The texts of its screens, in the player's language.</summary>
+    public Texts Texts { get; }
     public HouseAdSettings Settings { get; }
     public AdCatalogue Catalogue { get; }
     public ILog Log { get; }
@@ -111,7 +114,7 @@ public sealed class HouseAdNetwork
     internal AdScreen? ShowScreen(Creative creative, AdScreenMode mode)
     {
         if (Showing is { IsDestroyed: false }) return null;
-        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink);
+        var screen = AdScreen.Show(EngineContext.Host, creative, mode, Settings.CloseAfterSeconds, OpenLink, Texts);
         Showing = screen;
         Seen(creative);
         Logger.Log($"ads: showing {creative.Id} ({mode})");

@@ -183,7 +183,7 @@ public sealed class HouseBanner : IBannerView
             tag.GetComponent<Image>()!.RaycastTarget = false;
             tag.SetParent(_strip);
             tag.LocalPosition = new Vector2(-canvas.X * 0.5f + 19, height * 0.5f - 11);
-            var label = Widgets.CreateLabel("AdTagLabel", Palette.BOLD_FONT, "Ad", 14, new Color(0.1f, 0.05f, 0.15f, 1), new Vector2(32, 18),
+            var label = Widgets.CreateLabel("AdTagLabel", Palette.BOLD_FONT, _network.Texts["Ads.Tag"], 14, new Color(0.1f, 0.05f, 0.15f, 1), new Vector2(32, 18),
                 TextAnchor.MiddleCenter, 1);
             label.SetParent(tag);
             _strip.AddComponent(new BannerRefresh { Banner = this });

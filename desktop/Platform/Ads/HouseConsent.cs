@@ -11,19 +11,10 @@ namespace Zandova.Desktop.Platform.Ads;
 /// </summary>
 public sealed class HouseConsent : IConsent
 {
-    public const string FORM_TITLE = "YOUR PRIVACY";
-    public const string OPTIONS_TITLE = "PRIVACY OPTIONS";
-    public const string CONSENT = "Consent";
-    public const string DO_NOT_CONSENT = "Do not consent";
-    public static string FormBody(string title) =>
-        title + " is free thanks to ads for other games by its makers.\n\n" +
-        "With your consent, the ads remember which games you have already seen and tapped while you play, " +
-        "so they can show you something new. Without it, they are picked at random.\n\n" +
-        "Nothing is sent anywhere: the ads and your answer stay on this computer. " +
-        "You can change your answer at any time in OPTIONS, under PRIVACY OPTIONS.";
     private static readonly Vector2 PANEL = new(600, 700);
 
     private readonly HouseAdNetwork _network;
+    private Texts Texts => _network.Texts;
     private readonly ConsentStore _store;
     private bool _updated;
     private bool _required;
@@ -72,7 +63,7 @@ public sealed class HouseConsent : IConsent
             _network.Later(() => done(new FormError(7, "A consent form is already showing.")));
             return;
         }
-        ShowForm(FORM_TITLE, FormBody(_network.App.Title), closable: false, done);
+        ShowForm(Texts["Consent.FormTitle"], Texts.Format("Consent.Body", _network.App.Title), closable: false, done);
     }
 
     public bool CanRequestAds() => _updated && _network.Settings.Enabled && (!_required || Answer == ConsentAnswer.Consented);
@@ -94,8 +85,9 @@ public sealed class HouseConsent : IConsent
             _network.Later(() => done(new FormError(7, "A consent form is already showing.")));
             return;
         }
-        var now = Answer == ConsentAnswer.Consented ? "You have given your consent." : "You have not given your consent.";
-        ShowForm(OPTIONS_TITLE, FormBody(_network.App.Title) + "\n\n" + now + " A new answer turns the banner and the ads between screens on or off from the next start of the game.", closable: true, done);
+        var now = Texts[Answer == ConsentAnswer.Consented ? "Consent.Given" : "Consent.NotGiven"];
+        ShowForm(Texts["Consent.OptionsTitle"], Texts.Format("Consent.Body", _network.App.Title) + "\n\n" + now + " " + Texts["Consent.NextStart"],
+            closable: true, done);
     }
 
     /// <summary>The form over everything: the text and the two answers, and for the privacy options a close that keeps the answer.</summary>
@@ -120,8 +112,8 @@ public sealed class HouseConsent : IConsent
             _network.OnConsentAnswered(answer);
             done(null);
         }
-        AdScreen.AddButton(panel, "Consent", "Images/bt_blue", CONSENT, new Vector2(130, -280), () => Answered(ConsentAnswer.Consented));
-        AdScreen.AddButton(panel, "DoNotConsent", "Images/bt_gray", DO_NOT_CONSENT, new Vector2(-130, -280), () => Answered(ConsentAnswer.Refused));
+        AdScreen.AddButton(panel, "Consent", "Images/bt_blue", Texts["Consent.Consent"], new Vector2(130, -280), () => Answered(ConsentAnswer.Consented));
+        AdScreen.AddButton(panel, "DoNotConsent", "Images/bt_gray", Texts["Consent.DoNotConsent"], new Vector2(-130, -280), () => Answered(ConsentAnswer.Refused));
         if (closable)
         {
             var close = Widgets.CreateButton("Close", "Images/bt_close", new Vector2(60, 60), () =>

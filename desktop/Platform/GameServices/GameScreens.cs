@@ -12,7 +12,7 @@ namespace Zandova.Desktop.Platform.GameServices;
 /// </summary>
 internal sealed class GameScreens(LocalGameServices services)
 {
-    public const string SIGN_IN_TITLE = "GAME SERVICES";
+    private readonly Texts _texts = services.Texts;
     private const int HISTORY_ROWS = 8;
 
     private static readonly Color TITLE_COLOR = Palette.SCREEN_TITLE_COLOR;
@@ -29,9 +29,9 @@ internal sealed class GameScreens(LocalGameServices services)
     public void ShowSignIn(Action<SignInStatus> answer)
     {
         var (dim, panel) = Frame("GameServicesSignIn", new Vector2(540, 460));
-        Title(panel, SIGN_IN_TITLE, 165, 50);
+        Title(panel, _texts["Games.SignInTitle"], 165, 50);
         Popups.CreatePopupLabel(panel, "Body", Palette.COMMON_FONT,
-            "Sign in to keep your lifetime winnings on the leaderboard and collect achievements.", 27, Color.White,
+            _texts["Games.SignInBody"], 27, Color.White,
             new Vector2(470, 110), new Vector2(0, 70), OUTLINE);
         Popups.CreatePopupLabel(panel, "Player", Palette.BOLD_FONT, services.Player, 40, GOLD, new Vector2(470, 70),
             new Vector2(0, -30), OUTLINE);
@@ -43,15 +43,15 @@ internal sealed class GameScreens(LocalGameServices services)
             dim.Destroy();
             answer(status);
         }
-        FramedButton(panel, "SignIn", "Images/bt_green", "Sign in", new Vector2(120, -150), () => Answer(SignInStatus.Success));
-        FramedButton(panel, "Cancel", "Images/bt_gray", "Cancel", new Vector2(-120, -150), () => Answer(SignInStatus.Canceled));
+        FramedButton(panel, "SignIn", "Images/bt_green", _texts["Games.SignIn"], new Vector2(120, -150), () => Answer(SignInStatus.Success));
+        FramedButton(panel, "Cancel", "Images/bt_gray", _texts["Games.Cancel"], new Vector2(-120, -150), () => Answer(SignInStatus.Canceled));
     }
 
     public void ShowLeaderboard()
     {
         var (dim, panel) = Frame("GameServicesLeaderboard", new Vector2(560, 880));
-        Title(panel, "LEADERBOARD", 375, 60);
-        Popups.CreatePopupLabel(panel, "Board", Palette.BOLD_FONT, services.Catalogue.LeaderboardName.ToUpperInvariant(), 30, GOLD,
+        Title(panel, _texts["Games.Leaderboard"], 375, 60);
+        Popups.CreatePopupLabel(panel, "Board", Palette.BOLD_FONT, services.Catalogue.LeaderboardName.ToUpper(_texts.Culture), 30, GOLD,
             new Vector2(480, 50), new Vector2(0, 305), OUTLINE);
 
         var best = services.Reports.Best(services.Catalogue.LeaderboardId);
@@ -61,14 +61,14 @@ internal sealed class GameScreens(LocalGameServices services)
             new Vector2(-30, 18), OUTLINE, TextAnchor.MiddleLeft);
         Popups.CreatePopupLabel(display, "Best", Palette.NUMBER_FONT, best is { } b ? Widgets.FormatAmount(b.Score) : "0", 40, DIGITS,
             new Vector2(220, 50), new Vector2(120, 18), DIGITS_OUTLINE, TextAnchor.MiddleRight);
-        Popups.CreatePopupLabel(display, "BestDate", Palette.COMMON_FONT, best is { } d ? "Best since " + When(d.At) : "No score yet",
+        Popups.CreatePopupLabel(display, "BestDate", Palette.COMMON_FONT, best is { } d ? _texts.Format("Games.BestSince", When(d.At)) : _texts["Games.NoScore"],
             22, PALE, new Vector2(460, 36), new Vector2(0, -28), null);
 
-        Popups.CreatePopupLabel(panel, "HistoryTitle", Palette.BOLD_FONT, "REPORTED SCORES", 26, Color.White, new Vector2(480, 40),
+        Popups.CreatePopupLabel(panel, "HistoryTitle", Palette.BOLD_FONT, _texts["Games.ReportedScores"], 26, Color.White, new Vector2(480, 40),
             new Vector2(0, 120), OUTLINE);
         var history = services.Reports.History(services.Catalogue.LeaderboardId);
         if (history.Length == 0)
-            Popups.CreatePopupLabel(panel, "NoHistory", Palette.COMMON_FONT, "Win a spin to post your first score.", 26, PALE,
+            Popups.CreatePopupLabel(panel, "NoHistory", Palette.COMMON_FONT, _texts["Games.NoHistory"], 26, PALE,
                 new Vector2(480, 60), new Vector2(0, 60), null);
         for (int i = 0; i < history.Length && i < HISTORY_ROWS; i++)
         {
@@ -78,19 +78,19 @@ internal sealed class GameScreens(LocalGameServices services)
             Popups.CreatePopupLabel(row, "Score", Palette.NUMBER_FONT, Widgets.FormatAmount(history[i].Score), 34, DIGITS, new Vector2(200, 44),
                 new Vector2(125, 0), DIGITS_OUTLINE, TextAnchor.MiddleRight);
         }
-        FramedButton(panel, "Close", "Images/bt_blue", "CLOSE", new Vector2(0, -375), dim.Destroy);
+        FramedButton(panel, "Close", "Images/bt_blue", _texts["Games.Close"], new Vector2(0, -375), dim.Destroy);
     }
 
     public void ShowAchievements()
     {
         var (dim, panel) = Frame("GameServicesAchievements", new Vector2(560, 880));
-        Title(panel, "ACHIEVEMENTS", 375, 60);
+        Title(panel, _texts["Games.Achievements"], 375, 60);
         var list = services.Catalogue.Achievements;
         int unlocked = 0;
         foreach (var a in list)
             if (services.Reports.UnlockedAt(a.Id) is not null) unlocked++;
         Popups.CreatePopupLabel(panel, "Summary", Palette.BOLD_FONT,
-            string.Create(CultureInfo.InvariantCulture, $"{unlocked} OF {list.Count} UNLOCKED"), 28, GOLD,
+            _texts.Format("Games.Unlocked", unlocked, list.Count), 28, GOLD,
             new Vector2(480, 50), new Vector2(0, 305), OUTLINE);
 
         for (int i = 0; i < list.Count; i++)
@@ -105,15 +105,15 @@ internal sealed class GameScreens(LocalGameServices services)
                 new Vector2(50, 30), OUTLINE, TextAnchor.MiddleLeft);
             Popups.CreatePopupLabel(row, "Description", Palette.COMMON_FONT, a.Description, 20, PALE, new Vector2(340, 34),
                 new Vector2(50, -2), null, TextAnchor.MiddleLeft);
-            Popups.CreatePopupLabel(row, "State", Palette.COMMON_FONT, at is { } t ? "Unlocked " + When(t) : "Locked", 20,
+            Popups.CreatePopupLabel(row, "State", Palette.COMMON_FONT, at is { } t ? _texts.Format("Games.UnlockedAt", When(t)) : _texts["Games.Locked"], 20,
                 at is null ? PALE : GOLD, new Vector2(340, 30), new Vector2(50, -34), null, TextAnchor.MiddleLeft);
         }
-        FramedButton(panel, "Close", "Images/bt_blue", "CLOSE", new Vector2(0, -375), dim.Destroy);
+        FramedButton(panel, "Close", "Images/bt_blue", _texts["Games.Close"], new Vector2(0, -375), dim.Destroy);
     }
 
     /// <summary>A moment in the player's local time, to the minute.</summary>
-    internal static string When(DateTime utc) =>
-        utc.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+    internal string When(DateTime utc) =>
+        utc.ToLocalTime().ToString(_texts["Games.DateTime"], _texts.Culture);
 
     // The dim layer covers the whole canvas and takes every tap, so nothing of the game is pressed through it.
     private static (Element Dim, Element Panel) Frame(string name, Vector2 size)

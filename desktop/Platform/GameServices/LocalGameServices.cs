@@ -19,8 +19,10 @@ public sealed class LocalGameServices : IGameServices
     private bool _signedIn;
     private GameScreens? _screens;
 
-    public LocalGameServices(GameCatalogue catalogue, GameReports reports, IClock clock, string player, SignInStatus automatic)
+    public LocalGameServices(GameCatalogue catalogue, GameReports reports, IClock clock, string player, SignInStatus automatic,
+        Texts? texts = null)
     {
+        Texts = texts ?? Texts.English;
         Catalogue = catalogue;
         _reports = reports;
         _clock = clock;
@@ -30,8 +32,9 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>The provider for this desktop user, with the automatic sign-in's answer from the environment.</summary>
     public static LocalGameServices ForDesktopUser(GameCatalogue catalogue, string dataDirectory, IClock clock, ILog log,
-        BackgroundWrites writes) =>
-        new(catalogue, new GameReports(dataDirectory, log, writes), clock, Environment.UserName, ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log));
+        BackgroundWrites writes, Texts? texts = null) =>
+        new(catalogue, new GameReports(dataDirectory, log, writes), clock, Environment.UserName,
+            ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log), texts);
 
     internal static SignInStatus ParseSignIn(string? setting, ILog log)
     {
@@ -50,6 +53,8 @@ public sealed class LocalGameServices : IGameServices
 
     public string Player { get; }
     public GameCatalogue Catalogue { get; }
+    /// <summary>The texts of its screens, in the player's language.</summary>
+    public Texts Texts { get; }
     public GameReports Reports => _reports;
     public bool IsSignedIn => _signedIn;
 

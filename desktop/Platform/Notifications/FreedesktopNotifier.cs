@@ -36,8 +36,14 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     private const string NO_SERVICE = "org.freedesktop.DBus.Error.ServiceUnknown";
     private const string NO_OWNER = "org.freedesktop.DBus.Error.NameHasNoOwner";
 
+    /// <summary>The action a click on the bubble itself invokes, as the specification names it.</summary>
+    public const string DEFAULT_ACTION = "default";
+
     private readonly string _appName;
     private readonly string? _address;
+    // Ids this notifier was given, so a click on another program's bubble broadcast on the bus is not ours.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<uint, byte> _shown = new();
+    private IDisposable? _actionWatch;
     private readonly ILog _log;
     private readonly TimeSpan _timeout;
     private readonly SemaphoreSlim _connectLock = new(1, 1);
@@ -53,9 +59,43 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     public FreedesktopNotifier(string appName, string? address, ILog log, TimeSpan? timeout = null)
     {
         _appName = appName;
-        _address = address ?? DBusAddress.Session;
+        _address = address ?? SessionBusAddress(Environment.GetEnvironmentVariable, File.Exists);
         _log = log;
         _timeout = timeout ?? TimeSpan.FromSeconds(3);
+    }
+
+    /// <summary>The desktop entry (its id without ".desktop") the bubbles name, so a desktop can start or raise the game from one.</summary>
+    public string? DesktopEntry { get; init; }
+
+    /// <summary>
+    /// Called, on a bus thread, when the player clicks one of the bubbles this notifier showed (the daemon
+    /// invokes its default action). Watched from the first connection on.
+    /// </summary>
+    public Action? Clicked { get; set; }
+
+    /// <summary>
+    /// The session bus as the desktop's own clients find it: <c>DBUS_SESSION_BUS_ADDRESS</c>, else the
+    /// user manager's socket <c>$XDG_RUNTIME_DIR/bus</c> when it is there; null when there is neither.
+    /// </summary>
+    public static string? SessionBusAddress(Func<string, string?> environment, Func<string, bool> exists)
+    {
+        if (environment("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } address) return address;
+        if (environment("XDG_RUNTIME_DIR") is not { Length: > 0 } runtime || !Path.IsPathRooted(runtime)) return null;
+        var socket = Path.Combine(runtime, "bus");
+        return exists(socket) ? "unix:path=" + EscapeAddressValue(socket) : null;
+    }
+
+    // D-Bus address values keep [-0-9A-Za-z_/.\*] and write every other byte as %xx.
+    private static string EscapeAddressValue(string value)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(value))
+        {
+            char c = (char)b;
+            if (char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '/' or '.' or '\\' or '*') sb.Append(c);
+            else sb.Append('%').Append(b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
     }
 
     public async Task<uint?> ShowAsync(DesktopNotification notification, uint replacesId)
@@ -67,6 +107,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
             uint id = await connection.CallMethodAsync(NotifyMessage(connection, notification, replacesId),
                 static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).WaitAsync(_timeout).ConfigureAwait(false);
             _failing = null;
+            _shown[id] = 0;
             return id;
         }
         catch (DBusErrorReplyException e) when (e.ErrorName is NO_SERVICE or NO_OWNER)
@@ -116,11 +157,18 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         writer.WriteString(n.IconPath ?? "");
         writer.WriteString(Printable(n.Summary));
         writer.WriteString(Printable(n.Body));
-        writer.WriteArray(Array.Empty<string>());
+        // A click on the bubble opens the game: the running window comes forward, or the desktop starts it from its entry.
+        writer.WriteArray(new[] { DEFAULT_ACTION, "Open" });
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
         writer.WriteString("urgency");
         writer.WriteVariant(VariantValue.Byte(1));
+        if (DesktopEntry is { Length: > 0 } entry)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("desktop-entry");
+            writer.WriteVariant(VariantValue.String(entry));
+        }
         if (n.ImagePath is not null)
         {
             writer.WriteDictionaryEntryStart();
@@ -173,6 +221,9 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
             try
             {
                 await connection.ConnectAsync().AsTask().WaitAsync(_timeout).ConfigureAwait(false);
+                _actionWatch = await connection.WatchSignalAsync(null, PATH, INTERFACE, "ActionInvoked",
+                    static (Message m, object? _) => ReadAction(m), OnAction, ObserverFlags.None, emitOnCapturedContext: false)
+                    .AsTask().WaitAsync(_timeout).ConfigureAwait(false);
                 _connection = connection;
                 return connection;
             }
@@ -190,6 +241,21 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         {
             _connectLock.Release();
         }
+    }
+
+    // Unicast to this connection (the daemon answers the program that showed the bubble), or a broadcast of an id shown here.
+    private static (uint Id, string Key, bool ToUs) ReadAction(Message m)
+    {
+        var r = m.GetBodyReader();
+        return (r.ReadUInt32(), r.ReadString(), m.DestinationIsSet);
+    }
+
+    private void OnAction(Notification<(uint Id, string Key, bool ToUs)> signal)
+    {
+        if (!signal.HasValue) return;
+        var action = signal.Value;
+        if (action.Key != DEFAULT_ACTION) return;
+        if (action.ToUs || _shown.ContainsKey(action.Id)) Clicked?.Invoke();
     }
 
     private void Drop(DBusConnection connection)
@@ -224,6 +290,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         try
         {
             _disposed = true;
+            _actionWatch?.Dispose();
             _connection?.Dispose();
             _connection = null;
         }

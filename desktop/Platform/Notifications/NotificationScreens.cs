@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zandova.Engine;
+using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Notifications;
 
@@ -12,8 +13,6 @@ public sealed class NotificationScreens
     public const string PROMPT_NAME = "NotificationPrompt";
     public const string SETTINGS_NAME = "NotificationSettings";
     public const string TOAST_NAME = "NotificationToast";
-    public const string PROMPT_TEXT = "Allow ZANDOVA to send reminders?";
-    public const string PROMPT_DETAIL = "Free credits ready, lucky days and holidays.";
 
     private static readonly Vector2 PROMPT_SIZE = new(600, 230);
     private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
@@ -27,14 +26,16 @@ public sealed class NotificationScreens
     private readonly Host _host;
     private readonly GameHooks _game;
     private readonly DesktopNotifications _service;
+    private readonly Texts _texts;
     private Element? _prompt;
     private Element? _settings;
     private readonly Dictionary<uint, Element> _toasts = new();
     private Text? _status;
     private Text? _toggleLabel;
 
-    public NotificationScreens(Host host, GameHooks game, DesktopNotifications service)
+    public NotificationScreens(Host host, GameHooks game, DesktopNotifications service, Texts? texts = null)
     {
+        _texts = texts ?? Texts.English;
         _host = host;
         _game = game;
         _service = service;
@@ -59,10 +60,10 @@ public sealed class NotificationScreens
         var icon = Widgets.CreateImage("Icon", "Images/icon_1", new Vector2(88, 88), ImageType.Simple);
         icon.SetParent(card);
         icon.LocalPosition = new Vector2(-234, 48);
-        Label(card, "Question", Palette.BOLD_FONT, PROMPT_TEXT, 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
-        Label(card, "Detail", Palette.COMMON_FONT, PROMPT_DETAIL, 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
-        Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), "DON'T ALLOW", () => Answer(false));
-        Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), "ALLOW", () => Answer(true));
+        Label(card, "Question", Palette.BOLD_FONT, _texts["Reminders.Prompt"], 30, Color.White, new Vector2(440, 60), new Vector2(50, 64));
+        Label(card, "Detail", Palette.COMMON_FONT, _texts["Reminders.PromptDetail"], 24, TITLE, new Vector2(440, 40), new Vector2(50, 20));
+        Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), _texts["Reminders.Deny"], () => Answer(false));
+        Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), _texts["Reminders.Allow"], () => Answer(true));
         _prompt = frame;
     }
 
@@ -133,8 +134,8 @@ public sealed class NotificationScreens
         if (Settings is not null) return;
         var dim = Popups.CreateDimLayer(_host.Overlay, _host.CanvasSize, SETTINGS_NAME, Palette.DIM_COLOR.A);
         var panel = Popups.CreatePopupPanel(dim, SETTINGS_SIZE, _game.PopupCentre());
-        Label(panel, "Title", Palette.BOLD_FONT, "NOTIFICATIONS", 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
-        Label(panel, "Body", Palette.COMMON_FONT, "Reminders when free credits are ready,\nafter a few days away, and on holidays.",
+        Label(panel, "Title", Palette.BOLD_FONT, _texts["Reminders.Title"], 42, TITLE, new Vector2(480, 80), new Vector2(0, 140));
+        Label(panel, "Body", Palette.COMMON_FONT, _texts["Reminders.Body"],
             26, Color.White, new Vector2(480, 90), new Vector2(0, 55));
         _status = Label(panel, "Status", Palette.BOLD_FONT, "", 32, Color.White, new Vector2(480, 50), new Vector2(0, -20));
         _toggleLabel = Button(panel, "Toggle", "Images/bt_blue", new Vector2(0, -120), "", Toggle);
@@ -176,9 +177,9 @@ public sealed class NotificationScreens
     {
         if (Settings is null || _status is null || _toggleLabel is null) return;
         bool on = _service.IsGranted;
-        _status.Content = on ? "Reminders are ON" : "Reminders are OFF";
+        _status.Content = _texts[on ? "Reminders.On" : "Reminders.Off"];
         _status.Color = on ? ON : OFF;
-        _toggleLabel.Content = on ? "TURN OFF" : "TURN ON";
+        _toggleLabel.Content = _texts[on ? "Reminders.TurnOff" : "Reminders.TurnOn"];
     }
 
     private static Text Label(Element parent, string name, string font, string content, int size, Color color, Vector2 rect, Vector2 position)

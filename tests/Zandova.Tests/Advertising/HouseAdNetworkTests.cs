@@ -212,7 +212,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         var screen = run.Network.Showing!;
         Assert.Same(run.Host.Overlay, screen.Element.Parent);
         Assert.Equal(screen.Element.Parent!.Children[^1], screen.Element);
-        Assert.Equal(AdScreen.ADVERTISEMENT, screen.Element.Find("AdTagLabel")!.GetComponent<Text>()!.Content);
+        Assert.Equal(Texts.English[AdScreen.ADVERTISEMENT], screen.Element.Find("AdTagLabel")!.GetComponent<Text>()!.Content);
         Assert.False(screen.Close.ActiveSelf);
         // Nothing beneath can be pressed while the ad shows.
         Assert.False(run.Host.IsReachable(run.Host.Find("Spin")!));

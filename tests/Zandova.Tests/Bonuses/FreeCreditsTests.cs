@@ -1,3 +1,4 @@
+using Zandova.Platform;
 using Zandova.Engine;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
@@ -91,8 +92,8 @@ public class FreeCreditsTests
 
         Assert.Equal(hourlyDue, rig.Bonus("HourlyObject").Interactable);
         Assert.Equal(dailyDue, rig.Bonus("DailyObject").Interactable);
-        Assert.Equal(hourlyDue ? Game.COLLECT_NOW : "00:50:00", rig.Status("HourlyObject"));
-        Assert.Equal(dailyDue ? Game.COLLECT_NOW : "20:00:00", rig.Status("DailyObject"));
+        Assert.Equal(hourlyDue ? Texts.English[Game.COLLECT_NOW] : "00:50:00", rig.Status("HourlyObject"));
+        Assert.Equal(dailyDue ? Texts.English[Game.COLLECT_NOW] : "20:00:00", rig.Status("DailyObject"));
         Assert.False(rig.Game.blinkEffect.isPaused);
     }
 
@@ -109,7 +110,7 @@ public class FreeCreditsTests
 
         rig.T.Clock.Advance(TimeSpan.FromSeconds(1));
         rig.Frames(1);
-        Assert.Equal(Game.COLLECT_NOW, rig.Status("HourlyObject"));
+        Assert.Equal(Texts.English[Game.COLLECT_NOW], rig.Status("HourlyObject"));
         Assert.True(rig.Bonus("HourlyObject").Interactable);
         Assert.True(rig.Game.isHourly);
         Assert.False(rig.Game.isDaily);
@@ -142,7 +143,7 @@ public class FreeCreditsTests
         Assert.True(rig.Game.isRunningEffect);
         // The reminder is moved to the new time, whole seconds from now.
         var note = rig.T.Notifications.Scheduled[reminder];
-        Assert.Equal((title, Game.PLAY_MESSAGE), (note.Title, note.Text));
+        Assert.Equal((Texts.English[title], Texts.English[Game.PLAY_MESSAGE]), (note.Title, note.Text));
         Assert.Equal(rig.T.Clock.Now.AddHours(hours), note.FireTime);
 
         // A second click on the collected bonus pays nothing.
@@ -320,7 +321,7 @@ public class FreeCreditsTests
         rig.T.Click(rig.Popup!.Find("Close")!);
         Assert.True(interstitial.Shown);
         Assert.Null(rig.Popup);
-        Assert.Equal(Game.LOADING_TEXT, rig.FreeView.Find("Blackscreen")!.Find("Loading")!.GetComponent<Text>()!.Content);
+        Assert.Equal(Texts.English[Game.LOADING_TEXT], rig.FreeView.Find("Blackscreen")!.Find("Loading")!.GetComponent<Text>()!.Content);
 
         interstitial.RaiseClosed();
         rig.Frames(1);

@@ -73,15 +73,15 @@ public sealed class NotificationsCommandTests : IDisposable
         using (var game = new DesktopNotifications(_dir, clock, new ListLog(), new RecordingNotifier(), null))
         {
             game.Answer(true);
-            game.Send(101, new LocalNotification(Game.HOURLY_TITLE, Game.PLAY_MESSAGE, clock.Now.AddMinutes(-1), Game.CHANNEL_ID));
-            game.Send(203, new LocalNotification("💸Time for a BIG WIN!", Game.PLAY_MESSAGE, clock.Now.AddDays(3), Game.CHANNEL_ID));
+            game.Send(101, new LocalNotification(Texts.English[Game.HOURLY_TITLE], Texts.English[Game.PLAY_MESSAGE], clock.Now.AddMinutes(-1), Game.CHANNEL_ID));
+            game.Send(203, new LocalNotification("💸Time for a BIG WIN!", Texts.English[Game.PLAY_MESSAGE], clock.Now.AddDays(3), Game.CHANNEL_ID));
         }
         var notifier = new RecordingNotifier();
         var output = new StringWriter();
 
         Assert.Equal(0, NotificationsCommand.Deliver(_dir, output, new ListLog(), notifier, clock.Now));
         Assert.Equal("1 reminder delivered", output.ToString().Trim());
-        Assert.Equal(Game.HOURLY_TITLE, Assert.Single(notifier.Shown).Summary);
+        Assert.Equal(Texts.English[Game.HOURLY_TITLE], Assert.Single(notifier.Shown).Summary);
 
         var list = new StringWriter();
         NotificationsCommand.List(_dir, list);

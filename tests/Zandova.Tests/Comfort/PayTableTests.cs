@@ -110,7 +110,7 @@ public class PayTableTests
         var exact = Label(page, "Exact");
         // Worked out on the thread pool, which a busy test run may keep waiting: frames until they arrive.
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (exact.Content == Game.EXACT_PENDING && DateTime.UtcNow < deadline)
+        while (exact.Content == Texts.English[Game.EXACT_PENDING] && DateTime.UtcNow < deadline)
         {
             t.Host.Step(HeadlessHost.DefaultFrame);
             Thread.Sleep(2);

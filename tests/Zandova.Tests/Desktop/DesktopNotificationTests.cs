@@ -21,7 +21,7 @@ public sealed class DesktopNotificationTests : IDisposable
     private DesktopNotifications Open(IDesktopNotifier notifier) => new(_dir, _clock, _log, notifier, Images);
 
     private LocalNotification Reminder(string title, TimeSpan after) =>
-        new(title, Game.PLAY_MESSAGE, _clock.Now + after, Game.CHANNEL_ID, Game.SMALL_ICON, Game.LARGE_ICON, 7, true);
+        new(title, Texts.English[Game.PLAY_MESSAGE], _clock.Now + after, Game.CHANNEL_ID, Game.SMALL_ICON, Game.LARGE_ICON, 7, true);
 
     private static void WaitFor(Func<bool> condition, string what)
     {

@@ -86,7 +86,7 @@ public sealed class NotificationScreensTests : IDisposable
     {
         using var w = new Window(_dir);
         w.Click("Allow");
-        w.Game.SendNotification(101, 2, Game.HOURLY_TITLE, Game.PLAY_MESSAGE);
+        w.Game.SendNotification(101, 2, Texts.English[Game.HOURLY_TITLE], Texts.English[Game.PLAY_MESSAGE]);
         w.Host.Run(5);
         Assert.Empty(w.Notifier.Shown);
 
@@ -97,7 +97,7 @@ public sealed class NotificationScreensTests : IDisposable
             w.Host.Step(HeadlessHost.DefaultFrame);
             Thread.Sleep(2);
         }
-        Assert.Equal(Game.HOURLY_TITLE, Assert.Single(w.Notifier.Shown).Summary);
+        Assert.Equal(Texts.English[Game.HOURLY_TITLE], Assert.Single(w.Notifier.Shown).Summary);
         Assert.Equal(NotificationStatus.Delivered, w.Notifications.GetStatus(101));
         Assert.Equal(1u, w.Notifications.Schedule.Find(101)!.ShownId);
     }

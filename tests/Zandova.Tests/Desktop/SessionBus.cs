@@ -54,6 +54,20 @@ public sealed class SessionBus : IDisposable
         return Server;
     }
 
+    /// <summary>
+    /// The daemon's ActionInvoked signal, as sent when the player clicks a bubble: to <paramref name="destination"/>
+    /// (the program that showed it), or to everyone on the bus when null.
+    /// </summary>
+    public void InvokeAction(uint id, string key, string? destination)
+    {
+        var server = _server ?? throw new InvalidOperationException("StartServerAsync first");
+        using var writer = server.GetMessageWriter();
+        writer.WriteSignalHeader(destination, "/org/freedesktop/Notifications", "org.freedesktop.Notifications", "ActionInvoked", "us");
+        writer.WriteUInt32(id);
+        writer.WriteString(key);
+        Assert.True(server.TrySendMessage(writer.CreateMessage()), "the signal was not sent");
+    }
+
     public void Dispose()
     {
         _server?.Dispose();
@@ -76,12 +90,15 @@ public sealed class FakeNotificationServer : IPathMethodHandler
     public bool HandlesChildPaths => false;
     public ConcurrentQueue<NotifyCall> Notified { get; } = new();
     public ConcurrentQueue<uint> Closed { get; } = new();
+    /// <summary>The bus name of the program that last asked for a bubble.</summary>
+    public string? LastSender { get; private set; }
     /// <summary>How it answers Notify: as a daemon does, with an error, or not at all (a stopped daemon).</summary>
     public NotifyAnswer Answer { get; set; }
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
+        if (request.MemberAsString == "Notify") LastSender = request.SenderAsString;
         if (request.InterfaceAsString != "org.freedesktop.Notifications") return default;
         switch ((request.MemberAsString, request.SignatureAsString))
         {

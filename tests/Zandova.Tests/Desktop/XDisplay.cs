@@ -45,6 +45,8 @@ public sealed class XDisplay : IDisposable
         };
         psi.Environment["DISPLAY"] = Name;
         psi.Environment["XDG_CONFIG_HOME"] = _config;
+        // The texts the tests look for are English, whatever the desktop running them speaks.
+        psi.Environment["ZANDOVA_LANG"] = "en";
         return psi;
     }
 

@@ -22,6 +22,8 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        if (_windowManager is { HasExited: false } wm) { wm.Kill(); wm.WaitForExit(5000); }
+        _windowManager?.Dispose();
         _display?.Dispose();
         // ZANDOVA_E2E_KEEP=1 keeps the data folders and screenshots to look at.
         if (Environment.GetEnvironmentVariable("ZANDOVA_E2E_KEEP") is { Length: > 0 }) output.WriteLine("kept " + Root);
@@ -29,6 +31,20 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     }
 
     public void StartDisplay() => _display = new XDisplay();
+
+    private Process? _windowManager;
+
+    /// <summary>A window manager (openbox) on the display, for tests that minimise, restore or focus the window.</summary>
+    public void StartWindowManager()
+    {
+        var wm = Process.Start(Display.Info(XDisplay.Which("openbox")!, ""))!;
+        wm.OutputDataReceived += (_, _) => { };
+        wm.ErrorDataReceived += (_, _) => { };
+        wm.BeginOutputReadLine();
+        wm.BeginErrorReadLine();
+        _windowManager = wm;
+        Thread.Sleep(500);
+    }
 
     private XDisplay Display => _display ?? throw new InvalidOperationException("StartDisplay first");
 

@@ -155,7 +155,7 @@ public class NotificationTests
         var (t, game) = StartAt(Local(2026, 3, 2, 9));
         using var _t = t;
         t.Notifications.Calls.Clear();
-        game.SendNotification(102, 0, Game.DAILY_TITLE, Game.PLAY_MESSAGE);
+        game.SendNotification(102, 0, Texts.English[Game.DAILY_TITLE], Texts.English[Game.PLAY_MESSAGE]);
         game.SendNotification(777, -1, "x", "y");
         Assert.Empty(t.Notifications.Calls);
     }

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Zandova.Desktop.Cli;
+using Zandova.Platform;
+using Catalogue = Zandova.Platform.Texts;
+using Zandova.Tests.Fakes;
+
+namespace Zandova.Tests.Languages;
+
+public partial class TextsTests
+{
+    /// <summary>Keys every language may leave to English: the developer tools' help.</summary>
+    internal static bool EnglishOnly(string key) =>
+        key.StartsWith("Help.zandova.simulate", StringComparison.Ordinal) || key.StartsWith("Help.zandova.autoplay", StringComparison.Ordinal) ||
+        key.StartsWith("Help.zandova.bench", StringComparison.Ordinal) || key.StartsWith("Help.zandova.shots", StringComparison.Ordinal);
+
+    public static TheoryData<string> Languages() => new(Catalogue.LANGUAGES);
+
+    private static Catalogue English => Catalogue.English;
+
+    [Fact]
+    public void English_texts_are_the_ones_the_game_showed_before_translation()
+    {
+        var before = JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", "english-before.json")))!;
+        foreach (var (key, text) in before)
+            Assert.True(English.Has(key) && English[key] == text, $"{key}: '{English.Find(key)}' is not '{text}'");
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_key_is_translated_or_left_to_English_on_purpose_and_nothing_else_is_there(string language)
+    {
+        var texts = Catalogue.For(language);
+        var missing = Catalogue.Keys.Where(k => !texts.Has(k) && !EnglishOnly(k) && !IsUnusedPluralForm(k, texts)).ToList();
+        Assert.True(missing.Count == 0, $"{language} lacks {string.Join(", ", missing)}");
+        var stray = texts.OwnKeys.Where(k => !English.Has(k) && !IsPluralFormOf(k, English)).ToList();
+        Assert.True(stray.Count == 0, $"{language} has keys English does not: {string.Join(", ", stray)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Counted_texts_have_exactly_the_plural_forms_the_language_uses(string language)
+    {
+        var texts = Catalogue.For(language);
+        var used = texts.PluralCategoriesInUse();
+        foreach (var stem in CountedStems(English).Concat(CountedStems(texts)).Distinct())
+        {
+            var forms = texts.OwnKeys.Where(k => k.StartsWith(stem + ".", StringComparison.Ordinal)).Select(k => k[(stem.Length + 1)..]).ToList();
+            Assert.True(forms.Contains("other"), $"{language} {stem} has no .other");
+            Assert.All(forms, f => Assert.True(f == "other" || used.Contains(f), $"{language} {stem}.{f}: the language has no '{f}'"));
+            // A text that reads the same for every count may be written once; one that does not needs every form.
+            bool oneForAll = forms.Count == 1 && !English.Has(stem + ".one");
+            if (!oneForAll)
+                foreach (var category in used)
+                    Assert.True(forms.Contains(category), $"{language} {stem} lacks .{category}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_text_takes_the_same_values_as_English_and_keeps_its_markup(string language)
+    {
+        var texts = Catalogue.For(language);
+        foreach (var key in texts.OwnKeys)
+        {
+            var english = English.Find(key) ?? English.Find(Stem(key) + ".other")!;
+            var own = texts[key];
+            Assert.True(Placeholders(own).SetEquals(Placeholders(english)) || IsCountedOne(key, own, english),
+                $"{language} {key}: '{own}' does not take the values of '{english}'");
+            Assert.Equal(Tags(english), Tags(own));
+            _ = string.Format(texts.Culture, own, 1, 2, 3, 4, 5); // a bad brace throws here, not in front of a player
+        }
+    }
+
+    [Fact]
+    public void A_key_the_language_lacks_shows_in_English_and_is_logged_once()
+    {
+        var log = new ListLog();
+        var german = Catalogue.For("de", log);
+        const string key = "Help.zandova.simulate";
+        Assert.False(german.Has(key));
+        Assert.Equal(English[key], german[key]);
+        Assert.Equal(English[key], german[key]);
+        Assert.Equal("info: texts: 'Help.zandova.simulate' is not translated to de; showing English", Assert.Single(log.Lines));
+        Assert.Equal("No.Such.Key", german["No.Such.Key"]);
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData("en", 1, "1 SPIN")]
+    [InlineData("en", 1000, "1,000 SPINS")]
+    [InlineData("de", 1234, "1.234 DREHS")]
+    [InlineData("ru", 1, "1 ВРАЩЕНИЕ")]
+    [InlineData("ru", 3, "3 ВРАЩЕНИЯ")]
+    [InlineData("ru", 11, "11 ВРАЩЕНИЙ")]
+    [InlineData("ru", 21, "21 ВРАЩЕНИЕ")]
+    [InlineData("fr", 0, "0 TOUR")]
+    [InlineData("fr", 1500, "1\u202F500 TOURS")]
+    [InlineData("ja", 1, "1 回")]
+    public void Counts_read_right_in_each_language(string language, long count, string expected) =>
+        Assert.Equal(expected, Catalogue.For(language).Count("Record.StreakSpins", count));
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "de")]
+    [InlineData("de-AT", "de")]
+    [InlineData("pt_BR.UTF-8", "pt-BR")]
+    [InlineData("pt_PT", "pt-BR")]
+    [InlineData("zh_CN.UTF-8", "zh-Hans")]
+    [InlineData("zh-Hans", "zh-Hans")]
+    [InlineData("zh_TW.UTF-8", null)]
+    [InlineData("ja_JP.eucJP", "ja")]
+    [InlineData("ko", "ko")]
+    [InlineData("nl_NL", null)]
+    [InlineData("C", null)]
+    [InlineData("", null)]
+    public void A_locale_names_one_of_the_shipped_languages_or_none(string locale, string? expected) =>
+        Assert.Equal(expected, Catalogue.Match(locale));
+
+    [Theory]
+    [InlineData(null, null, null, null, "fr-FR", "fr")]
+    [InlineData(null, null, null, "ru_RU.UTF-8", "fr-FR", "ru")]
+    [InlineData(null, null, "ja_JP.UTF-8", "ru_RU.UTF-8", "fr-FR", "ja")]
+    [InlineData(null, "ko_KR.UTF-8", "ja_JP.UTF-8", "ru_RU.UTF-8", "fr-FR", "ko")]
+    [InlineData(null, null, "C", "de_DE.UTF-8", "fr-FR", "en")]
+    [InlineData(null, null, null, "nl_NL.UTF-8", "fr-FR", "en")]
+    [InlineData("it", null, null, "ru_RU.UTF-8", "fr-FR", "it")]
+    [InlineData("es", "pt_BR", null, "ru_RU.UTF-8", "fr-FR", "es")]
+    [InlineData(null, "pt_BR", null, "ru_RU.UTF-8", "fr-FR", "pt-BR")]
+    public void The_game_speaks_the_command_line_then_its_variable_then_the_desktop_language(string? commandLine, string? variable,
+        string? lcAll, string? lang, string culture, string expected)
+    {
+        var env = new Dictionary<string, string?> { [GameLanguage.VARIABLE] = variable, ["LC_ALL"] = lcAll, ["LANG"] = lang };
+        Assert.Equal(expected, GameLanguage.Resolve(commandLine, n => env.GetValueOrDefault(n), CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void An_unknown_language_is_one_line_and_a_usage_error()
+    {
+        Assert.Null(GameLanguage.EnvironmentProblem(_ => "de_DE"));
+        Assert.Null(GameLanguage.EnvironmentProblem(_ => null));
+        var line = GameLanguage.EnvironmentProblem(_ => "xx");
+        Assert.Equal("ZANDOVA_LANG: 'xx' is not a language of the game; use one of en, de, fr, es, it, pt-BR, ru, ja, zh-Hans, ko", line);
+
+        var parse = PlayCommand.Create().Parse(["--lang", "klingon"]);
+        Assert.Equal("--lang takes one of en, de, fr, es, it, pt-BR, ru, ja, zh-Hans, ko; 'klingon' is not one", Assert.Single(parse.Errors).Message);
+        Assert.Equal("ja", GameLanguage.Scan(["--seed", "3", "--lang=ja"]));
+        Assert.Equal("ko", GameLanguage.Scan(["--lang", "ko", "--", "--lang", "de"]));
+    }
+
+    [Fact]
+    public void The_help_is_in_the_chosen_language_and_unchanged_in_English()
+    {
+        var english = PlayCommand.Create();
+        var before = english.Options.Select(o => o.Description).ToList();
+        GameLanguage.TranslateHelp(english, English);
+        Assert.Equal(before, english.Options.Select(o => o.Description));
+
+        var german = PlayCommand.Create();
+        GameLanguage.TranslateHelp(german, Catalogue.For("de"));
+        Assert.Equal(Catalogue.For("de")["Help.zandova"], german.Description);
+        Assert.NotEqual(English["Help.mute"], german.Options.Single(o => o.Name == "--mute").Description);
+        // The shared options are static: put them back for the other tests.
+        GameLanguage.TranslateHelp(german, English);
+    }
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    private static string Stem(string key) => key[..key.LastIndexOf('.')];
+
+    private static bool IsPluralFormOf(string key, Catalogue texts) =>
+        key.LastIndexOf('.') is int dot and > 0 && Catalogue.PLURAL_CATEGORIES.Contains(key[(dot + 1)..]) && texts.Has(key[..dot] + ".other");
+
+    private static bool IsUnusedPluralForm(string key, Catalogue texts) =>
+        IsPluralFormOf(key, English) && key[(key.LastIndexOf('.') + 1)..] is var form && form != "other" && !texts.PluralCategoriesInUse().Contains(form);
+
+    private static IEnumerable<string> CountedStems(Catalogue texts) =>
+        texts.OwnKeys.Where(k => k.EndsWith(".other", StringComparison.Ordinal)).Select(Stem);
+
+    // "1 coin" may drop the number ("a coin") where a language says so.
+    private static bool IsCountedOne(string key, string own, string english) =>
+        key.EndsWith(".one", StringComparison.Ordinal) && Placeholders(english).Except(Placeholders(own)).SequenceEqual(["0"]);
+
+    private static HashSet<string> Placeholders(string text) => [.. Placeholder().Matches(text).Select(m => m.Groups[1].Value)];
+
+    private static string Tags(string text) => string.Join(" ", Tag().Matches(text).Select(m => m.Value));
+
+    [GeneratedRegex(@"\{(\d+)(?::[^}]*)?\}")]
+    private static partial Regex Placeholder();
+
+    [GeneratedRegex(@"</?(size|color)[^>]*>")]
+    private static partial Regex Tag();
+}
