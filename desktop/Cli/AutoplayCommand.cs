@@ -33,7 +33,7 @@ public static class AutoplayCommand
             int.MinValue, int.MaxValue);
         var dataDir = CliOptions.NonEmpty(new Option<string?>("--data-dir")
         {
-            Description = "Folder of the saved game (default: $ZANDOVA_DATA_DIR, else the desktop's own: $XDG_DATA_HOME/zandova or ~/.local/share/zandova, %APPDATA%\\Zandova, ~/Library/Application Support/Zandova)",
+            Description = "Folder of the saved game (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
         }, "a folder name");
         var json = new Option<bool>("--json") { Description = "Print one JSON object" };
         var command = new Command("autoplay", "Play spins on the headless host and print the result");

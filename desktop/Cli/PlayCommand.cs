@@ -57,7 +57,7 @@ public static class PlayCommand
     public static readonly Option<bool> MUTE = new("--mute") { Description = "No sound" };
     public static readonly Option<string?> DATA_DIR = CliOptions.NonEmpty(new Option<string?>("--data-dir")
     {
-        Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else the desktop's own: $XDG_DATA_HOME/zandova or ~/.local/share/zandova, %APPDATA%\\Zandova, ~/Library/Application Support/Zandova)",
+        Description = "Folder for saved data (default: $ZANDOVA_DATA_DIR, else $XDG_DATA_HOME/zandova, else ~/.local/share/zandova)",
     }, "a folder name");
 
 
