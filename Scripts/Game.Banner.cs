@@ -60,6 +60,8 @@ public partial class Game
             yield return Wait.Until(cached);
             if (cached.Result is { } picture)
             {
+                // A promotion never opens under or over another popup or form: it waits for them to close.
+                while (!IsMachineClear) yield return Wait.NextFrame;
                 if (!isBanner) ShowBanner(picture, bannerLink);
                 yield break;
             }
@@ -84,8 +86,12 @@ public partial class Game
         var saved = Request<bool>.Run(Host, done => http.WritePicture(path, picture, ext == "png", 75, done));
         yield return Wait.Until(saved);
         if (!saved.Result) yield break;
+        while (!IsMachineClear) yield return Wait.NextFrame;
         if (!isBanner) ShowBanner(picture, bannerLink);
     }
+
+    /// <summary>Whether nothing covers the machine's spin button (no popup, form or platform screen is open), or there is none yet.</summary>
+    public bool IsMachineClear => _spinButton is not { IsDestroyed: false } spin || Host.IsReachable(spin);
 
     /// <summary>The part of an image address after its last "/", or the whole address without one.</summary>
     public static string ImageFileName(string imageUrl)

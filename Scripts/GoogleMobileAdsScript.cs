@@ -17,6 +17,10 @@ public class GoogleMobileAdsScript : Component
 
     public IBannerView? bannerView;
     public IInterstitialAd? interstitialAd;
+    // A load asked for and not yet answered: a request meanwhile starts no second one.
+    private bool _interstitialLoading;
+    // Loads are asked for only once the network has started (with consent to ask).
+    private bool _adsStarted;
     private Action? _callback_interstitial;
     private Action<float>? _callback_init;
 
@@ -90,6 +94,7 @@ public class GoogleMobileAdsScript : Component
         Ads.SetFirstPartnerEuConsent(consented, CONSENT_MESSAGE_VERSION);
         Ads.SetSecondPartnerConsent(SECOND_PARTNER_CONSENT_KEY, consented);
         RequestBanner();
+        _adsStarted = true;
         RequestAndLoadInterstitialAd();
     }
 
@@ -125,11 +130,19 @@ public class GoogleMobileAdsScript : Component
             interstitialAd.Destroy();
             interstitialAd = null;
         }
+        _interstitialLoading = true;
         Ads.LoadInterstitial(INTERSTITIAL_AD_UNIT_ID, new AdRequest(), OnInterstitialLoaded);
+    }
+
+    /// <summary>Starts a load when nothing is ready and none is under way, so one failed load is not the last.</summary>
+    public void LoadInterstitialIfIdle()
+    {
+        if (_adsStarted && !IsInterstitialLoaded && !_interstitialLoading) RequestAndLoadInterstitialAd();
     }
 
     private void OnInterstitialLoaded(IInterstitialAd? ad, AdError? error)
     {
+        _interstitialLoading = false;
         if (ad is null || error is not null || IsDestroyed) return;
         interstitialAd = ad;
         ad.OnAdFullScreenContentClosed += OnInterstitialEnded;
@@ -160,7 +173,7 @@ public class GoogleMobileAdsScript : Component
             return;
         }
         callback?.Invoke();
-        RequestAndLoadInterstitialAd();
+        LoadInterstitialIfIdle();
     }
 
     public bool IsPrivacyOptionRequired() =>

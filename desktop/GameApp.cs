@@ -29,7 +29,7 @@ public static class GameApp
 
     /// <summary>The machine is clear when nothing covers its spin button (or there is none yet).</summary>
     public static GameHooks Hooks(Game game) => new(
-        IsMachineClear: () => game._spinButton is not { IsDestroyed: false } spin || game.Host.IsReachable(spin),
+        IsMachineClear: () => game.IsMachineClear,
         PlayButtonSound: () => game.PlaySound(game.buttonSound, 0),
         PopupCentre: () => game.PopupCentre,
         SafeTop: () => new Vector2(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.SAFE_SIZE.Y * 0.5f));

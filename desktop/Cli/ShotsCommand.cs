@@ -32,6 +32,14 @@ public static class ShotsCommand
         {
             Description = "Folder of pictures taken the same way (another build) to compare with",
         }, "a folder");
+        // Checked with the rest of the command line, not after a minute of rendering.
+        compare.Validators.Add(r =>
+        {
+            string? path;
+            try { path = r.GetValueOrDefault<string?>(); }
+            catch (InvalidOperationException) { return; }
+            if (!string.IsNullOrEmpty(path) && !Directory.Exists(path)) r.AddError($"--compare {path}: there is no such folder");
+        });
         var damageCheck = new Option<bool>("--damage-check")
         {
             Description = "Also compare every frame's kept picture, redrawn only where it changed, with the frame drawn whole",

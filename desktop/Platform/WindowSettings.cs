@@ -27,6 +27,14 @@ public static class WindowSettings
     // Far more than any monitor, and no smaller than the window may be made.
     public const int MIN_WIDTH = 180, MIN_HEIGHT = 320, MAX_SIDE = 16384, MAX_OFFSET = 100_000;
     public const int DEFAULT_FRAME_CAP = 60;
+    /// <summary>
+    /// The smallest window in which every text stays readable (the smallest labels about 11 pixels high): the
+    /// window cannot be made smaller, and a smaller remembered or asked-for size is raised to it.
+    /// </summary>
+    public const int READABLE_WIDTH = 360, READABLE_HEIGHT = 640;
+
+    public static (int Width, int Height) Readable(int width, int height) =>
+        (Math.Max(width, READABLE_WIDTH), Math.Max(height, READABLE_HEIGHT));
     /// <summary>The frame caps offered; 0 follows the monitor.</summary>
     public static readonly int[] FRAME_CAPS = [60, 120, 0];
 
@@ -75,6 +83,7 @@ public static class WindowSettings
             }
             int cap = DEFAULT_FRAME_CAP;
             if (root.TryGetProperty("frame_cap", out _) && (!Int(root, "frame_cap", out cap) || Array.IndexOf(FRAME_CAPS, cap) < 0)) return null;
+            (w, h) = Readable(w, h);
             return new WindowState(w, h, x, y, f.GetBoolean()) { Mode = mode, FrameCap = cap };
         }
         catch (JsonException)

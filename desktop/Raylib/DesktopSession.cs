@@ -127,7 +127,7 @@ public sealed class DesktopSession : IDisposable
         if (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH") == "1") Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
-        NotificationWindow = AttachNotifications(Host, Game, _notifications, texts);
+        NotificationWindow = AttachNotifications(Host, Game, _notifications, texts, AdNetwork.Consent);
         if (_notifier is WindowToasts toasts) toasts.Attach(Host.Post, NotificationWindow);
         // A click on one of this window's reminders brings the window forward.
         var host = Host;
@@ -156,12 +156,15 @@ public sealed class DesktopSession : IDisposable
     public NotificationScreens NotificationWindow { get; }
 
     /// <summary>The service's screens in this window, its frame work, and its results through the host's queue.</summary>
-    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications, Texts? texts = null)
+    /// <param name="consent">The first launch's other question: the reminders card waits for its answer.</param>
+    public static NotificationScreens AttachNotifications(Host host, Game game, DesktopNotifications notifications, Texts? texts = null,
+        HouseConsent? consent = null)
     {
         notifications.Attach(host.Post);
         var pump = new Element(host, "NotificationService") { Size = default };
         pump.SetParent(host.Scene);
         var screens = new NotificationScreens(host, GameApp.Hooks(game), notifications, texts);
+        if (consent is not null) screens.MayPrompt = () => consent.IsSettled;
         pump.AddComponent(new NotificationPump { Service = notifications, Screens = screens });
         return screens;
     }
@@ -223,6 +226,7 @@ public sealed class DesktopSession : IDisposable
         _notifier.Dispose();
         (_speech as IDisposable)?.Dispose();
         Host.Dispose();
+        AdNetwork.Flush();
         (_audio as IDisposable)?.Dispose();
         RememberWindow();
         CloseWindow();

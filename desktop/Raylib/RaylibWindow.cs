@@ -27,7 +27,7 @@ public static class RaylibWindow
         Cli.StartupTrace.Mark("GL context");
         if (!IsWindowReady()) throw new WindowException("Could not open a window on this display; ZANDOVA needs a desktop session (or xvfb-run).");
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game; Ctrl+Q and closing the window quit.
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(WindowSettings.READABLE_WIDTH, WindowSettings.READABLE_HEIGHT);
 
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
@@ -37,6 +37,7 @@ public static class RaylibWindow
             throw new WindowException($"--window {rw}x{rh} does not fit the monitor ({mw}x{mh}).");
         }
         var (w, h) = size ?? (restore is { } r ? (r.Width, r.Height) : DefaultSize(mw, mh));
+        (w, h) = WindowSettings.Readable(w, h);
         // A remembered window larger than this monitor (it was left on a bigger one) opens at the default size.
         if (size is null && restore is not null && mw > 0 && mh > 0 && (w > mw || h > mh)) (w, h) = DefaultSize(mw, mh);
         SetWindowSize(w, h);

@@ -12,7 +12,7 @@ namespace Zandova.Desktop.Platform.Ads;
 public sealed class HouseAdNetwork
 {
     private readonly Random _random;
-    private readonly Dictionary<string, int> _seen = new();
+    private readonly ConsentStore _store;
     private readonly Func<string, bool> _openLink;
 
     public HouseAdNetwork(AppIdentity app, HouseAdSettings settings, AdCatalogue catalogue, ConsentStore consent, Func<string, bool> openLink,
@@ -25,6 +25,7 @@ public sealed class HouseAdNetwork
         Log = log;
         _openLink = openLink;
         _random = seed is int s ? new Random(s) : new Random();
+        _store = consent;
         Consent = new HouseConsent(this, consent);
         Ads = new HouseAds(this);
         VideoAds = new HouseVideoAds(this);
@@ -79,7 +80,8 @@ public sealed class HouseAdNetwork
 
     /// <summary>
     /// A creative of <paramref name="kind"/>, or null for no fill (a draw against the format's fill rate).
-    /// With consent the network shows the least seen creative first; without it, one at random.
+    /// With consent the network goes round the catalogue, the least recently shown first (never shown before
+    /// any, in catalogue order), across launches; without it, one at random.
     /// </summary>
     internal Creative? Fill(AdFormat format, CreativeKind kind)
     {
@@ -87,26 +89,28 @@ public sealed class HouseAdNetwork
         var list = Catalogue.Of(kind);
         if (list.Count == 0 || _random.NextDouble() >= Settings.FillOf(format)) return null;
         if (Consent.Answer != ConsentAnswer.Consented) return list[_random.Next(list.Count)];
+        var shown = _store.LastShown;
         Creative best = list[0];
-        int fewest = int.MaxValue;
+        var oldest = DateTime.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
-            int seen = _seen.GetValueOrDefault(list[i].Id);
-            if (seen < fewest) { fewest = seen; best = list[i]; }
+            var at = shown.TryGetValue(list[i].Id, out var t) ? t : DateTime.MinValue;
+            if (at < oldest) { oldest = at; best = list[i]; }
         }
         return best;
     }
 
-    internal void OnConsentAnswered(ConsentAnswer answer)
-    {
-        // Without consent nothing about what was seen is kept.
-        if (answer != ConsentAnswer.Consented) _seen.Clear();
-    }
-
     internal void Seen(Creative creative)
     {
-        if (Consent.Answer == ConsentAnswer.Consented) _seen[creative.Id] = _seen.GetValueOrDefault(creative.Id) + 1;
+        if (Consent.Answer != ConsentAnswer.Consented) return;
+        // Strictly later than any show before, even within one clock tick.
+        var now = DateTime.UtcNow;
+        foreach (var at in _store.LastShown.Values) if (at >= now) now = at.AddTicks(1);
+        _store.RememberShown(creative.Id, now);
     }
+
+    /// <summary>Keeps the shows of this run for the next launch's rotation; at quit.</summary>
+    public void Flush() => _store.Flush();
 
     internal bool OpenLink(string url) => _openLink(url);
 

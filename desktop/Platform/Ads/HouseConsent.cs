@@ -18,6 +18,7 @@ public sealed class HouseConsent : IConsent
     private readonly ConsentStore _store;
     private bool _updated;
     private bool _required;
+    private bool _failed;
     private Element? _form;
 
     internal HouseConsent(HouseAdNetwork network, ConsentStore store)
@@ -31,12 +32,19 @@ public sealed class HouseConsent : IConsent
     /// <summary>The form showing now, if any.</summary>
     public Element? Form => _form is { IsDestroyed: false } ? _form : null;
 
+    /// <summary>
+    /// Whether this launch's consent question is behind the player: answered, not asked of them, or not to be
+    /// asked at all (ads off, the update failed). Other first-launch prompts wait for it.
+    /// </summary>
+    public bool IsSettled => !_network.Settings.Enabled || _failed || (_updated && (!_required || Answer != ConsentAnswer.Unknown));
+
     public void Update(ConsentRequestParameters request, Action<FormError?> done)
     {
         _network.Later(() =>
         {
             if (_network.Settings.Fails(AdFailures.Consent))
             {
+                _failed = true;
                 done(new FormError(2, "The consent information could not be updated."));
                 return;
             }
@@ -109,7 +117,6 @@ public sealed class HouseConsent : IConsent
             _form = null;
             _store.Save(answer);
             Logger.Log($"ads: consent answer {answer}");
-            _network.OnConsentAnswered(answer);
             done(null);
         }
         AdScreen.AddButton(panel, "Consent", "Images/bt_blue", Texts["Consent.Consent"], new Vector2(130, -280), () => Answered(ConsentAnswer.Consented));

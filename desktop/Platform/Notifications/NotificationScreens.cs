@@ -47,10 +47,29 @@ public sealed class NotificationScreens
     public Element? Prompt => _prompt is { IsDestroyed: false } p ? p : null;
     public Element? Settings => _settings is { IsDestroyed: false } s ? s : null;
 
-    /// <summary>The card asking for the permission; the answer closes it and is kept.</summary>
+    /// <summary>
+    /// Whether another first-launch question is out of the way (the consent form answered); until it says so,
+    /// an asked-for card waits. Null: nothing to wait for.
+    /// </summary>
+    public Func<bool>? MayPrompt { get; set; }
+
+    /// <summary>Whether the card has been asked for and waits for the machine to be clear and the other questions answered.</summary>
+    public bool PromptWaiting => _promptWanted && Prompt is null;
+
+    private bool _promptWanted;
+
+    /// <summary>Asks for the card asking for the permission: it shows once nothing else is asked or open.</summary>
     public void ShowPrompt()
     {
         if (Prompt is not null) return;
+        _promptWanted = true;
+        Tick();
+    }
+
+    // The card itself; the answer closes it and is kept.
+    private void BuildPrompt()
+    {
+        _promptWanted = false;
         // A frame without a picture takes no taps: only the card itself does.
         var frame = new Element(PROMPT_NAME) { Size = _host.CanvasSize };
         frame.SetParent(_host.Overlay);
@@ -145,11 +164,13 @@ public sealed class NotificationScreens
     }
 
     /// <summary>
-    /// Once a frame: the card steps aside while anything covers the machine (a popup's dim layer, another
-    /// platform screen), so it never hides a popup's own buttons, and comes back when the machine is playable.
+    /// Once a frame: an asked-for card first shows when the machine is clear and no other question is open;
+    /// then it steps aside while anything covers the machine (a popup's dim layer, another platform screen), so
+    /// it never hides a popup's own buttons, and comes back when the machine is playable.
     /// </summary>
     public void Tick()
     {
+        if (_promptWanted && _game.IsMachineClear() && MayPrompt?.Invoke() != false) BuildPrompt();
         if (Prompt is not { } frame) return;
         bool clear = _game.IsMachineClear();
         if (frame.ActiveSelf != clear) frame.ActiveSelf = clear;
@@ -157,6 +178,7 @@ public sealed class NotificationScreens
 
     private void Answer(bool granted)
     {
+        _promptWanted = false;
         _service.Answer(granted);
         Prompt?.Destroy();
     }
@@ -169,6 +191,7 @@ public sealed class NotificationScreens
 
     private void OnPermissionChanged(bool granted)
     {
+        _promptWanted = false;
         Prompt?.Destroy();
         Refresh();
     }

@@ -189,6 +189,33 @@ public sealed class HouseAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void With_consent_the_full_window_ads_go_round_the_catalogue_across_launches()
+    {
+        var file = Path.Combine(_dir, ConsentStore.FILE_NAME);
+        File.WriteAllBytes(file, ConsentStore.Encode(ConsentAnswer.Consented));
+        var shown = new List<string>();
+        for (int launch = 0; launch < 3; launch++)
+        {
+            using var run = new HouseAdsRun(_dir);
+            // Two shows a launch: the first launch used to start over from the first campaign every time.
+            for (int show = 0; show < (launch == 0 ? 1 : 2); show++)
+            {
+                var creative = run.Network.Fill(AdFormat.Interstitial, CreativeKind.Interstitial)!;
+                run.Network.Seen(creative);
+                shown.Add(creative.Id);
+            }
+            run.Network.Flush();
+        }
+        var ids = HouseAdsRun.Shipped(new ListLog()).Of(CreativeKind.Interstitial).Select(c => c.Id).ToArray();
+        Assert.Equal([ids[0], ids[1], ids[0], ids[1], ids[0]], shown);
+
+        // Refused, nothing about what was shown is kept.
+        var store = ConsentStore.InFolder(_dir, new ListLog());
+        store.Save(ConsentAnswer.Refused);
+        Assert.DoesNotContain("shown", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void A_damaged_answer_is_moved_aside_and_the_form_asks_again()
     {
         File.WriteAllText(Path.Combine(_dir, ConsentStore.FILE_NAME), "{ not json");

@@ -156,13 +156,15 @@ public class InterstitialAndConsentTests
         adMob.ShowInterstitial(null);
         Assert.Single(t.Ads.InterstitialLoads);
 
+        // With that load under way a show starts no second one.
         int answered = 0;
         adMob.ShowInterstitial(() => answered++);
         Assert.Equal(1, answered);
-        Assert.Equal(2, t.Ads.InterstitialLoads.Count);
+        Assert.Single(t.Ads.InterstitialLoads);
 
         // A new ad replaces the one held; a show of a spent ad answers at once.
         var first = t.Ads.FillInterstitial();
+        adMob.RequestAndLoadInterstitialAd();
         var second = t.Ads.FillInterstitial();
         Assert.Same(second, adMob.interstitialAd);
         adMob.ShowInterstitial(() => answered++);
@@ -170,6 +172,27 @@ public class InterstitialAndConsentTests
         Assert.False(first.Shown);
         adMob.ShowInterstitial(() => answered++);
         Assert.Equal(2, answered);
+    }
+
+    [Fact]
+    public void After_a_failed_load_the_next_request_between_screens_loads_again()
+    {
+        var (t, game) = Started();
+        using var _t = t;
+        t.Ads.CompleteInit();
+        t.Ads.FailInterstitial();
+        Assert.Empty(t.Ads.InterstitialLoads);
+
+        int answered = 0;
+        game.ShowInterstitial(() => answered++);
+        Assert.Equal(1, answered);
+        Assert.Single(t.Ads.InterstitialLoads);
+        game.ShowInterstitial(() => answered++);
+        Assert.Single(t.Ads.InterstitialLoads);
+
+        var ad = t.Ads.FillInterstitial();
+        game.ShowInterstitial(() => answered++);
+        Assert.True(ad.Shown);
     }
 
     [Theory]

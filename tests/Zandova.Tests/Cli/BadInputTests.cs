@@ -29,6 +29,7 @@ public class BadInputTests
     [InlineData("notifications", "list", "--data-dir", "")]
     [InlineData("shots", "")]
     [InlineData("shots", "out", "--compare", "")]
+    [InlineData("shots", "out", "--compare", "/nonexistent/zandova-shots")]
     public void A_bad_option_is_one_line_and_the_usage_hint_with_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Zandova(args);

@@ -132,6 +132,9 @@ public sealed class CrossPromotionHttpTests : IDisposable
         { "image too many pixels", "{0}|" + Link, "wide" },
         { "image that does not decode", "{0}|" + Link, "garbage" },
         { "image cut short", "{0}|" + Link, "truncated" },
+        // The decoder would fill the rest with noise: a picture that does not reach its end is refused.
+        { "jpeg cut after 200 bytes", "{0}|" + Link, "jpeg-cut" },
+        { "png without its end", "{0}|" + Link, "png-cut" },
         { "image that is a BMP", "{0}|" + Link, "bmp" },
         { "image 404", "{0}|" + Link, "404" },
         { "image 500", "{0}|" + Link, "500" },
@@ -152,6 +155,8 @@ public sealed class CrossPromotionHttpTests : IDisposable
             "wide" => new LoopbackServer.Reply(200, Png(400, 101)),
             "garbage" => new LoopbackServer.Reply(200, Encoding.ASCII.GetBytes("not a picture at all")),
             "truncated" => new LoopbackServer.Reply(200, Png(40, 40)[..60]),
+            "jpeg-cut" => new LoopbackServer.Reply(200, ImageCodec.EncodeJpeg(Picture(64, 48), 90)[..200]),
+            "png-cut" => new LoopbackServer.Reply(200, Png(40, 40)[..^12]),
             "bmp" => new LoopbackServer.Reply(200, [(byte)'B', (byte)'M', .. new byte[60]]),
             "404" => new LoopbackServer.Reply(404, []),
             "500" => new LoopbackServer.Reply(500, Png(10, 10)),

@@ -164,6 +164,8 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
         var env = new Dictionary<string, string>
         {
             [HttpSettings.CROSS_URL_SETTING] = server.Url("/cross/?title=quillfen.zandova"),
+            // No house ads: a consent form waiting for its answer would hold the promotion back.
+            ["ZANDOVA_ADS"] = "off",
             // Reminders never reach the desktop this test runs on.
             ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={_root}/no-bus",
             // The window it leaves stays with this test, away from the player's own.

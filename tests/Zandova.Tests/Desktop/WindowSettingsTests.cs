@@ -53,6 +53,16 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Single(log.Lines);
     }
 
+    [Theory]
+    [InlineData(203, 320, 360, 640)]
+    [InlineData(400, 500, 400, 640)]
+    [InlineData(360, 640, 360, 640)]
+    public void A_remembered_window_smaller_than_readable_is_raised_to_it(int w, int h, int readW, int readH)
+    {
+        var state = WindowSettings.Parse(WindowSettings.Serialize(new WindowState(w, h, 5, 6, false)));
+        Assert.Equal((readW, readH), (state!.Width, state.Height));
+    }
+
     [Fact]
     public void The_written_form_is_what_is_read()
     {

@@ -14,7 +14,7 @@ namespace Zandova.Tests.Desktop;
 public sealed class XSession(ITestOutputHelper output) : IDisposable
 {
     public const int DEVICE_W = 720, DEVICE_H = 1280;
-    public const int WINDOW_W = 540, WINDOW_H = 960;
+    public const int WINDOW_W = 540, WINDOW_H = 960; // the default of Launch's window
 
     private XDisplay? _display;
 
@@ -62,6 +62,11 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
 
     public string Run(string file, string args) => Display.Run(file, args);
 
+    public (int X, int Y, int W, int H) WindowGeometry(string window) => Display.WindowGeometry(window);
+
+    /// <summary>Where the game run on this session remembers its window.</summary>
+    public string WindowFile => Path.Combine(Root, "config", "zandova", Zandova.Desktop.Platform.WindowSettings.FILE_NAME);
+
     // Test output is gone once the test has ended; a late line from a game being killed is dropped.
     internal void Log(string line)
     {
@@ -69,10 +74,13 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The game on this display, muted, with a window of <see cref="WINDOW_W"/> x <see cref="WINDOW_H"/>.</summary>
-    public GameWindow Launch(string dataDir, int seed, IReadOnlyDictionary<string, string>? environment = null, string more = "")
+    /// <param name="window">The window's size; empty: as it was left (the config folder's window file).</param>
+    public GameWindow Launch(string dataDir, int seed, IReadOnlyDictionary<string, string>? environment = null, string more = "",
+        string window = "540x960")
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
-        var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} --window {WINDOW_W}x{WINDOW_H} {more}";
+        var size = window.Length > 0 ? $"--window {window}" : "";
+        var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} {size} {more}";
         var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args, environment))!;
         var game = new GameWindow(this, p, dataDir);
         p.OutputDataReceived += (_, e) => game.Collect(e.Data);

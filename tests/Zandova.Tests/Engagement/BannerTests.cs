@@ -74,6 +74,31 @@ public class BannerTests
     }
 
     [Theory]
+    // Downloaded, and from the cache on a later fetch.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_promotion_that_arrives_while_a_popup_is_open_waits_for_it_to_close(bool cached)
+    {
+        using var r = new Rig();
+        var url = "https://img.test/promo/summer.png";
+        r.Serve($"{url}|{Link}");
+        r.T.Http.Pictures[url] = FakeHttp.NewPicture(400, 300);
+        if (cached) r.T.Http.Files["/cache/summer.png"] = System.Text.Encoding.ASCII.GetBytes("png:400x300");
+        r.Game.ShowFreeCredits();
+        r.T.Frames(2);
+
+        r.Fetch();
+        r.T.Frames(10);
+        Assert.False(r.Game.isBanner);
+        Assert.Null(r.Popup);
+
+        r.T.Click(r.T.Host.Find("Close")!);
+        r.T.Frames(3);
+        Assert.True(r.Game.isBanner);
+        Assert.NotNull(r.Popup);
+    }
+
+    [Theory]
     [InlineData("https://img.test/a/photo.jpeg", "/cache/photo.jpeg", "jpeg 75")]
     [InlineData("banner.png", "/cache/banner.png", "png")]            // no slash: the whole address is the name
     [InlineData("https://img.test/%2e%2e", "/cache/%2e%2e", "jpeg 75")] // not decoded: a plain name

@@ -23,65 +23,6 @@ namespace Zandova.Tests.Presentation;
 /// </summary>
 public sealed class LabelFitTests(ITestOutputHelper output)
 {
-    /// <summary>The desktop's game on the headless host: house ads, reminders and game services, real metrics.</summary>
-    private sealed class Rig : IDisposable
-    {
-        public readonly TempFolder Dir = new();
-        public readonly ListLog Log = new();
-        public readonly FakeClock Clock = new();
-        public readonly HouseAdNetwork Network;
-        public readonly DesktopNotifications Notifications;
-        public readonly LocalGameServices Games;
-        public readonly HeadlessHost Host;
-        public readonly Game Game;
-        public readonly NotificationScreens Screens;
-
-        public Rig(bool rewardedFills)
-        {
-            var settings = new HouseAdSettings { LatencyMs = 0, RewardedFill = rewardedFills ? 1 : 0, VideoFill = rewardedFills ? 1 : 0 };
-            Network = new HouseAdNetwork(GameApp.Identity, settings, HouseAdsRun.Shipped(Log),
-                ConsentStore.InFolder(Dir.Path, Log), _ => true, Log, seed: 1);
-            Notifications = new DesktopNotifications(Dir.Path, Clock, Log, new RecordingNotifier(), null);
-            Games = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled);
-            // Reminders not yet allowed: the options popup shows its NOTIFICATIONS button.
-            var device = new FixedDevice { PermissionCheck = _ => false };
-            var services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
-                Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock, Network, Games);
-            var resources = new FileResources(FileResources.Locate(), Log);
-            Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources));
-            Game = GameScene.Build(Host);
-            Screens = DesktopSession.AttachNotifications(Host, Game, Notifications);
-            Frames();
-        }
-
-        public void Frames(int n = 10) => Host.Run(n);
-
-        public void Press(string name, Element? under = null)
-        {
-            var e = (under ?? Host.Scene).Find(name) ?? throw new InvalidOperationException($"no {name}");
-            Host.PointerDown(e.WorldPosition);
-            Host.Step(HeadlessHost.DefaultFrame);
-            Host.PointerUp(e.WorldPosition);
-            Frames();
-        }
-
-        /// <summary>Past the first launch's consent form and reminders card, to the machine.</summary>
-        public void ToMachine(bool answerReminders = true)
-        {
-            if (Network.Consent.Form is { } form) Press("Consent", form);
-            Frames();
-            if (answerReminders && Screens.Prompt is { } prompt) Press("Deny", prompt);
-            Frames();
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Notifications.Dispose();
-            Dir.Dispose();
-        }
-    }
-
     // Each screen, and a text that shows it is up.
     public static TheoryData<string, string> Screens => new()
     {
@@ -93,7 +34,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         { "rewarded video", "Reward in 15 s" }, { "give up reward", "CLOSE VIDEO?" }, { "volume", "VOLUME 100 %" },
     };
 
-    private static void Open(Rig rig, string screen)
+    private static void Open(DesktopScreensRig rig, string screen)
     {
         var game = rig.Game;
         if (screen != "first launch") rig.ToMachine(answerReminders: screen != "reminders card");
@@ -133,7 +74,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
     [MemberData(nameof(Screens))]
     public void Every_label_fits_its_box_and_its_frame_and_sits_on_its_buttons_middle(string screen, string shows)
     {
-        using var rig = new Rig(rewardedFills: screen != "not ready");
+        using var rig = new DesktopScreensRig(rewardedFills: screen != "not ready");
         Open(rig, screen);
         var faults = new List<string>();
         var texts = new List<string>();
@@ -149,7 +90,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
     [InlineData("achievements")]
     public void The_options_close_button_hides_under_the_screens_opened_from_it(string screen)
     {
-        using var rig = new Rig(rewardedFills: true);
+        using var rig = new DesktopScreensRig(rewardedFills: true);
         Open(rig, screen);
         var close = rig.Game._optionsPopup!.Find("Close")!;
         var image = close.GetComponent<Image>()!;
@@ -161,7 +102,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         Assert.True(rig.Host.IsReachable(close));
     }
 
-    private static void Walk(Element e, Rig rig, List<string> faults, List<string> texts)
+    private static void Walk(Element e, DesktopScreensRig rig, List<string> faults, List<string> texts)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
         if (e.GetComponent<Text>() is { Enabled: true } text && text.Content.Trim().Length > 0)
