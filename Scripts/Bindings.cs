@@ -14,7 +14,7 @@ public sealed class Bindings
 
     private static readonly Key?[] DEFAULT_KEYS =
     [
-        Key.Space, Key.B, Key.M, Key.F, Key.O, Key.Escape, Key.F1, Key.S, Key.Left, Key.Right, Key.Minus, Key.Plus, Key.H, Key.C,
+        Key.Space, Key.B, Key.M, Key.F, Key.O, Key.Escape, Key.F1, Key.S, Key.Left, Key.Right, Key.Minus, Key.Plus, Key.H, Key.C, Key.A,
     ];
 
     private static readonly PadButtons[] DEFAULT_PADS =
@@ -22,6 +22,8 @@ public sealed class Bindings
         PadButtons.South, PadButtons.West, PadButtons.North, PadButtons.LeftShoulder, PadButtons.Start, PadButtons.East,
         PadButtons.Select, PadButtons.RightShoulder, PadButtons.DpadLeft, PadButtons.DpadRight, PadButtons.LeftTrigger,
         PadButtons.RightTrigger, PadButtons.LeftStick, PadButtons.RightStick,
+        // Every button is taken: auto-spin waits for one the player gives it, and the focus ring reaches its button.
+        PadButtons.None,
     ];
 
     /// <summary>Keys and buttons that move and press the focus.</summary>
@@ -150,6 +152,7 @@ public sealed class Bindings
         GameAction.VolumeUp => "VOLUME UP",
         GameAction.KeyHints => "KEY HINTS",
         GameAction.Countdowns => "SAY COUNTDOWNS",
+        GameAction.AutoSpin => "AUTO SPIN",
         _ => action.ToString().ToUpperInvariant(),
     };
 

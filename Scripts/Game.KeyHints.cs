@@ -56,6 +56,7 @@ public partial class Game
         : button == _freeButton ? GameAction.FreeCredits
         : button == _settingButton ? GameAction.Options
         : button == _infoButton ? GameAction.Info
+        : button == _autoButton ? GameAction.AutoSpin
         : null;
 
     /// <summary>A digit with no action of its own presses that button of a popup, counted as the hints count.</summary>

@@ -14,15 +14,23 @@ public partial class Game
     protected override void Update(in FrameTime time)
     {
         var keys = Host.KeysPressed;
-        for (int i = 0; i < keys.Count; i++) OnKey(keys[i]);
         var pads = Host.PadsPressed;
-        for (int i = 0; i < pads.Count; i++) OnPad(pads[i]);
+        bool pressed = keys.Count > 0 || pads.Count > 0 || Host.PointerDownFrame == Host.Time.Frame;
+        // A press that ends a big-win moment or stops auto-spin does only that.
+        bool taken = SkipBigWin(pressed) | InterruptAutoSpin(pressed);
+        if (!taken)
+        {
+            for (int i = 0; i < keys.Count; i++) OnKey(keys[i]);
+            for (int i = 0; i < pads.Count; i++) OnPad(pads[i]);
+        }
         UpdateFocus();
         UpdateKeyHints();
         UpdateSpeech();
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
         UpdateMusicFade(time.DeltaTime);
+        UpdateAutoSpin(time.DeltaTime);
+        UpdateSession();
     }
 
     /// <summary>The last input came from a pad: hints show pad glyphs.</summary>
@@ -37,8 +45,10 @@ public partial class Game
             case Key.Tab: case Key.Down: MoveFocus(1); return;
             case Key.BackTab: case Key.Up: MoveFocus(-1); return;
             case Key.Enter:
-                if (!PressFocus()) Press(_spinButton);
+                if (!PressFocus() && !Press(_spinButton)) Press(_autoStartButton);
                 return;
+            case Key.PageUp: ScrollLastSpins(-1); return;
+            case Key.PageDown: ScrollLastSpins(1); return;
         }
         if (bindings.ForKey(key) is { } action) DoAction(action);
         else PressNumbered(key);
@@ -62,7 +72,8 @@ public partial class Game
     {
         switch (action)
         {
-            case GameAction.Spin: Press(_spinButton); break;
+            case GameAction.Spin: if (!Press(_spinButton)) Press(_autoStartButton); break;
+            case GameAction.AutoSpin: Press(_autoButton); break;
             case GameAction.BetOne: Press(_betOneButton); break;
             case GameAction.BetMax: Press(_betMaxButton); break;
             case GameAction.FreeCredits: Press(_freeButton); break;
@@ -76,10 +87,10 @@ public partial class Game
             case GameAction.VolumeUp: ChangeVolume(1); break;
             // Without pages to turn, left and right move the focus as up and down do.
             case GameAction.PreviousPage:
-                if (IsPayTableOpen) ShowPayPage(PayPage - 1); else MoveFocus(-1);
+                if (IsAutoPanelOpen) StepAutoCount(-1); else if (IsPayTableOpen) ShowPayPage(PayPage - 1); else MoveFocus(-1);
                 break;
             case GameAction.NextPage:
-                if (IsPayTableOpen) ShowPayPage(PayPage + 1); else MoveFocus(1);
+                if (IsAutoPanelOpen) StepAutoCount(1); else if (IsPayTableOpen) ShowPayPage(PayPage + 1); else MoveFocus(1);
                 break;
             case GameAction.KeyHints: SetComfort("KeyHints", !keyHints); break;
             case GameAction.Countdowns: SayCountdowns(); break;

@@ -124,7 +124,9 @@ public partial class Game
             for (int i = 0; i < screens.Count; i++)
             {
                 var screen = screens[i];
-                if (screen == _background || screen == _focusRing || screen == _hintLayer || screen == _volumeBadge) continue;
+                if (screen == _background || screen == _focusRing || screen == _hintLayer || screen == _volumeBadge || screen == _tableLayer) continue;
+                // The spin's result is said with its amount; the big-win moment would only say it again.
+                if (_bigWin is not null && screen == _bigWin.Element) continue;
                 if (!screen.ActiveInHierarchy || _spokenScreens.Contains(screen)) continue;
                 _spokenScreens.Add(screen);
                 var said = new StringBuilder();

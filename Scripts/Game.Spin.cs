@@ -22,9 +22,11 @@ public partial class Game
         int stake = Stake;
         if (_credit < stake)
         {
+            StopAutoSpin(AutoStop.ShortOfCredit);
             ShowFreeCredits();
             creditNumber_free?.SetNumber(_credit);
             isGetReward = false;
+            ShowShortOfCredit();
             return;
         }
         isSpinning = true;
@@ -93,12 +95,19 @@ public partial class Game
     {
         if (_win >= 1)
         {
+            // A payout that only gives the stake back can be shown as the number alone; it is paid the same.
+            if (!CelebratesWin())
+            {
+                UpdateResult();
+                return;
+            }
             PlaySound(winSound, 0);
             isRunningEffect = true;
             StartSequence(ShowLightEffect(0));
             StartSequence(ShowCoins(gameView!, Math.Min(_win / 5, 20) + 50, 0));
             StartSequence(RunPaylineEffect(0));
             UpdateResult();
+            ShowBigWin();
             return;
         }
         isSpinning = false;
@@ -127,6 +136,7 @@ public partial class Game
             _reelIndex[1].ToString(CultureInfo.InvariantCulture),
             _reelIndex[2].ToString(CultureInfo.InvariantCulture)));
         RecordSettledSpin();
+        NoteSettledSpin();
         SecurityPlayerPrefs.Save();
         SpeakSpinResult();
 
@@ -149,6 +159,9 @@ public partial class Game
     {
         _settling = false;
         isSpinning = false;
+        // The moment never outlasts the count-up: the machine is free again, so is the screen.
+        _bigWin?.Element.Destroy();
+        _bigWin = null;
         for (int i = 0; i < _reelList.Count; i++) _reelList[i].StopEffect(0);
         ShowReview(!isReview && _random.Range(0, 100) <= 2 && _spinCount > 50);
     }
@@ -199,5 +212,6 @@ public partial class Game
     private void ShowBet(int value)
     {
         if (betNumber is not null) betNumber.Content = value.ToString(CultureInfo.InvariantCulture);
+        ShowLinesInPlay();
     }
 }

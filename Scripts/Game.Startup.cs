@@ -81,6 +81,8 @@ public partial class Game
         if (!TryParseReel(reel, _reelIndex)) TryParseReel(DEFAULT_REEL, _reelIndex);
         InitSpinRecords();
         LoadStats();
+        LoadLastSpins();
+        StartSession();
         LoadMasterVolume();
         LoadBindings();
 
@@ -89,6 +91,7 @@ public partial class Game
         bannerView = Host.Find("BannerView");
 
         InitGameView();
+        RegisterTable();
         LoadComfortSettings();
         UpdateMusic();
 

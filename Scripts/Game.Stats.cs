@@ -30,7 +30,7 @@ public partial class Game
     private int _historyCount;
     private int _historyNext;
     // The spin under way: its stake, and how many streak spins in a row it ends (0 outside a streak).
-    private int _spinStake;
+    internal int _spinStake;
     private int _streakRun;
     private readonly StringBuilder _historyText = new();
 

@@ -22,6 +22,8 @@ public partial class Game
     internal Element? _settingButton;
     internal Element? _background;
     internal SaveNotice? _saveNotice;
+    // The player's table: line numbers, AUTO and the session strip, above the machine.
+    internal Element? _tableLayer;
 
     public void InitGameView()
     {
@@ -111,6 +113,13 @@ public partial class Game
         _freeButton = Attach(CreateButton("Bet", "Images/bt_free", Vector2.Zero, OnFreeCredits, "Images/bt_free_on", ""), machine, new Vector2(-250, -400));
         blinkEffect = _freeButton.AddComponent<Blink>();
         blinkEffect.StartBlink("Images/bt_free_fire");
+
+        // The table's own pieces sit on a layer of their own above the machine.
+        var table = Attach(new Element("Table") { Size = Vector2.Zero }, gameView, Vector2.Zero);
+        _tableLayer = table;
+        CreateLineNumbers(Attach(new Element("LineNumbers") { Size = Vector2.Zero }, table, SAFE_POSITION + new Vector2(0, -110)));
+        CreateAutoButton(table);
+        CreateSessionStrip(table);
 
         // Top of the safe area, clear of the options button; popups opened later draw above it.
         _saveNotice = SaveNotice.Create(gameView!, SAFE_POSITION + new Vector2(-40, SAFE_SIZE.Y / 2 - 40));

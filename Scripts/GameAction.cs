@@ -17,4 +17,5 @@ public enum GameAction
     VolumeUp,
     KeyHints,
     Countdowns,
+    AutoSpin,
 }

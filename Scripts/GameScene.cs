@@ -26,6 +26,9 @@ public static class GameScene
             winSound = audio.LoadClip("Sounds/win"),
             loseSound = audio.LoadClip("Sounds/lose"),
             creditSound = audio.LoadClip("Sounds/credit"),
+            bigWinSound = audio.LoadClip("Sounds/bigwin"),
+            hugeWinSound = audio.LoadClip("Sounds/hugewin"),
+            jackpotSound = audio.LoadClip("Sounds/jackpot"),
             musicSound = audio.LoadClip("Sounds/music"),
             reelSound = Array.ConvertAll(ReelLoops, audio.LoadClip),
         };

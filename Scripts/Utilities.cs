@@ -8,6 +8,7 @@ namespace Zandova.Scripts;
 public static class Utilities
 {
     /// <summary>a + b, held at the 64-bit limits instead of wrapping round to the other sign.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static long AddSaturated(long a, long b)
     {
         long sum = unchecked(a + b);

@@ -25,6 +25,7 @@ public static class Program
         var root = PlayCommand.Create();
         root.Subcommands.Add(SimulateCommand.Create());
         root.Subcommands.Add(AutoplayCommand.Create());
+        root.Subcommands.Add(HistoryCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(ShotsCommand.Create());
         root.Subcommands.Add(PrefsWriterCommand.Create());

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Zandova.Platform;
 using Zandova.Scripts;
 
@@ -81,13 +82,26 @@ public sealed class FastSpins
     public Tally Play(ref SeedStream random, long spins, long credit)
     {
         var tally = new Tally();
-        // Spins counted per line-type mix, base spins first, then streak spins.
-        var perClass = new long[2 * CLASS_SLOTS];
+        // Spins counted per stop triple, base spins first, then streak spins: every total comes from these
+        // after the loop, so a spin only draws, looks its win up, pays it and counts itself.
+        var perTriple = new long[2 * TRIPLES];
         var player = new Player { Random = random, Credit = credit };
         for (long done = 0; done < spins && !tally.StoppedEarly; done += CHUNK)
-            PlayChunk(ref player, (int)Math.Min(CHUNK, spins - done), tally, perClass);
+            PlayChunk(ref player, (int)Math.Min(CHUNK, spins - done), tally, perTriple);
         random = player.Random;
         tally.Credit = player.Credit;
+        var perClass = new long[2 * CLASS_SLOTS];
+        for (int t = 0; t < TRIPLES; t++)
+        {
+            long plain = perTriple[t], streak = perTriple[TRIPLES + t];
+            if (plain == 0 && streak == 0) continue;
+            int entry = _entries[t];
+            long win = entry >> 8;
+            tally.Won += (plain + streak) * win;
+            tally.StreakWon += streak * win;
+            perClass[entry & 0xFF] += plain;
+            perClass[CLASS_SLOTS + (entry & 0xFF)] += streak;
+        }
         for (int slot = 0; slot < perClass.Length; slot++)
         {
             long count = perClass[slot];
@@ -109,6 +123,7 @@ public sealed class FastSpins
     }
 
     private const int CLASS_SLOTS = 256;
+    private const int TRIPLES = N * N * N;
 
     // Played in chunks: a method called often is recompiled with what the runtime learnt running it,
     // which one long loop compiled on the fly never is.
@@ -125,19 +140,19 @@ public sealed class FastSpins
     }
 
     // Base spins and streak spins run in two copies of the spin with their lucky chance a constant, so
-    // neither tests the chance; which copy runs changes only when a streak starts or ends.
-    private void PlayChunk(ref Player player, int spins, Tally tally, long[] perClass)
+    // neither tests the chance; which copy runs changes only when a streak starts or ends. The tables are
+    // read without bounds checks: a stop triple's index is below TRIPLES by construction.
+    private void PlayChunk(ref Player player, int spins, Tally tally, long[] perTriple)
     {
         var random = player.Random;
         long credit = player.Credit;
         int luckyTimer = player.LuckyTimer;
         int spinCount = player.SpinCount;
-        var entries = _entries;
-        var streakClass = perClass.AsSpan(CLASS_SLOTS, CLASS_SLOTS);
-        var baseClass = perClass.AsSpan(0, CLASS_SLOTS);
+        ref int entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        ref long plainCounts = ref MemoryMarshal.GetArrayDataReference(perTriple);
+        ref long streakCounts = ref Unsafe.Add(ref plainCounts, TRIPLES);
         long stake = Stake;
         const int bet = 1;
-        long won = 0, streakWon = 0;
         int played = 0;
         for (; played < spins; played++)
         {
@@ -166,30 +181,26 @@ public sealed class FastSpins
                 if (streak) luckyTimer = 7 + (int)random.Below(5) - 1;
             }
 
+            int t;
             if (streak)
             {
-                int entry = entries[Spin(ref random, 65)];
-                int win = entry >> 8;
-                credit = Utilities.AddSaturated(credit, win);
-                streakWon += win;
-                streakClass[entry & 0xFF]++;
+                t = Spin(ref random, 65);
+                Unsafe.Add(ref streakCounts, t)++;
             }
             else
             {
-                int entry = entries[Spin(ref random, 35)];
-                int win = entry >> 8;
-                credit = Utilities.AddSaturated(credit, win);
-                won += win;
-                baseClass[entry & 0xFF]++;
+                t = Spin(ref random, 35);
+                Unsafe.Add(ref plainCounts, t)++;
             }
+            // Credit and wins are never negative, so a sum past the limit shows as a negative one.
+            credit += Unsafe.Add(ref entries, t) >> 8;
+            if (credit < 0) credit = long.MaxValue;
         }
         player.Random = random;
         player.Credit = credit;
         player.LuckyTimer = luckyTimer;
         player.SpinCount = spinCount;
         tally.Played += played;
-        tally.Won += won + streakWon;
-        tally.StreakWon += streakWon;
     }
 
     /// <summary>The stop draws at a lucky chance known when compiled; the table index of the three stops.</summary>

@@ -51,7 +51,9 @@ public sealed partial class DataFolderLock : IDisposable
             return new DataFolderLock(-1, File.OpenHandle(Path.Combine(folder, FILE_NAME), FileMode.OpenOrCreate,
                 FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException e) when ((e.HResult & 0xFFFF) is ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION)
+        catch (IOException e) when (OperatingSystem.IsWindows()
+            ? (e.HResult & 0xFFFF) is ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION
+            : e.HResult is EWOULDBLOCK_BSD or EWOULDBLOCK_LINUX)
         {
             throw new AlreadyRunningException(folder);
         }
@@ -71,6 +73,8 @@ public sealed partial class DataFolderLock : IDisposable
 
     private const int LOCK_EX = 2, LOCK_NB = 4;
     private const int ERROR_SHARING_VIOLATION = 32, ERROR_LOCK_VIOLATION = 33;
+    // Elsewhere .NET locks with flock and reports a held lock with its errno.
+    private const int EWOULDBLOCK_BSD = 35, EWOULDBLOCK_LINUX = 11;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int flock(int fd, int operation);

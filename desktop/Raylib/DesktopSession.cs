@@ -124,6 +124,8 @@ public sealed class DesktopSession : IDisposable
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
+        Game.RealityChecks = true;
+        Game.RealityCheckOverride = RealityCheckSetting.FromEnvironment(log);
         if (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH") == "1") Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);

@@ -136,6 +136,39 @@ def make_win():
     save("win", fade_edges(x, 0.001, 0.08), -3)
 
 
+BRASS = ((1, 1.0), (2, 0.7), (3, 0.5), (4, 0.3), (5, 0.18), (6, 0.1))
+
+
+def make_fanfare(name, root, steps, hold, seed):
+    """A big-win moment: a drum roll under a rising brass call that ends on a long chord."""
+    x = buf(0.14 * len(steps) + hold + 0.6)
+    r = random.Random(seed)
+    # snare roll, growing louder up to the chord
+    roll = int((0.14 * len(steps)) / 0.035)
+    for i in range(roll):
+        add(x, highpass(noise(0.05, seed * 1000 + i, 0.012), 1800), int(i * 0.035 * RATE), 0.15 + 0.35 * i / roll)
+    for i, st in enumerate(steps):
+        f = root * 2 ** (st / 12)
+        add(x, lowpass(tone(f, 0.3, 0.14, BRASS, 0.012), 4000), int(i * 0.14 * RATE), 0.5)
+    start = int(0.14 * len(steps) * RATE)
+    add(x, tone(55, 0.8, 0.25, ((1, 1), (2, 0.3))), start, 0.9)
+    add(x, lowpass(noise(0.5, seed, 0.18), 5000), start, 0.5)
+    for st in (0, 4, 7, 12):
+        f = root * 2 ** ((steps[-1] + st - 12) / 12)
+        n = int(hold * RATE)
+        seg, ph = [], 0.0
+        for i in range(n):
+            t = i / RATE
+            ph += TAU * f * (1 + 0.005 * math.sin(TAU * 5.5 * t)) / RATE
+            env = min(1, t / 0.03) * math.exp(-t / (hold * 0.45))
+            seg.append(env * sum(a * math.sin(k * ph) for k, a in BRASS))
+        add(x, lowpass(seg, 4500), start, 0.2)
+    for i in range(18):
+        f = root * 8 * 2 ** (r.choice((0, 4, 7, 12)) / 12)
+        add(x, tone(f, 0.1, 0.03), start + int(i * hold / 18 * RATE), 0.1)
+    save(name, fade_edges(x, 0.001, 0.1), -2)
+
+
 def make_lose():
     x = buf(0.7)
     for i, s in enumerate((7, 3, 0)):  # G, Eb, C: a soft falling minor
@@ -233,6 +266,9 @@ def main():
     make_win()
     make_lose()
     make_credit()
+    make_fanfare("bigwin", 392.0, [0, 4, 7, 12], 1.2, 21)
+    make_fanfare("hugewin", 392.0, [0, 4, 7, 12, 16, 19], 1.6, 22)
+    make_fanfare("jackpot", 349.23, [0, 4, 7, 12, 7, 12, 16, 19, 24], 2.4, 23)
     make_loop("reel_0", 1.2, 12, 55, 2200, 11)
     make_loop("reel_1", 1.6, 12, 70, 1700, 12, swing=0.15)
     make_loop("reel_2", 1.0, 8, 48, 2800, 13)

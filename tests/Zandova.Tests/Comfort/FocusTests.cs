@@ -19,12 +19,12 @@ public class FocusTests
 
     public static TheoryData<string, string[]> Screens => new()
     {
-        { "main", ["bt_info", "bt_setting", "bt_free", "bt_leader", "bt_betone", "bt_betmax", "bt_spin"] },
+        { "main", ["bt_info", "AUTO", "bt_setting", "bt_free", "bt_leader", "bt_betone", "bt_betmax", "bt_spin"] },
         { "options", ["bt_close", "SOUND ON", "ACHIEVEMENTS", "LEADERBOARD", "★★ MORE GAMES ★★", "WRITE A REVIEW", "NOTIFICATIONS"] },
         // The two bonus buttons wait for their time: not pressable, not in the order.
         { "free", ["bt_close", "WATCH VIDEO & GET 25 CREDITS"] },
-        { "paytable", ["bt_close", "PAYS", "MY RECORD", "SETTINGS"] },
-        { "settings", ["bt_close", "PAYS", "MY RECORD", "SETTINGS", "SOUND", "COMFORT", "CONTROLS", "-", "+", "-", "+", "OFF", "-", "+"] },
+        { "paytable", ["bt_close", "PAYS", "MY RECORD", "LAST SPINS", "SETTINGS"] },
+        { "settings", ["bt_close", "PAYS", "MY RECORD", "LAST SPINS", "SETTINGS", "SOUND", "COMFORT", "CONTROLS", "PLAY", "-", "+", "-", "+", "OFF", "-", "+"] },
     };
 
     [Theory]
@@ -75,6 +75,7 @@ public class FocusTests
         using var t = new TestHost();
         var game = t.StartGame();
         Assert.Null(game.Focused);
+        Press(t, Key.Tab);
         Press(t, Key.Tab);
         Press(t, Key.Tab);
         Assert.Equal("bt_setting", Id(game.Focused!));
@@ -128,7 +129,7 @@ public class FocusTests
         Press(t, Key.H);
         Assert.True(game.keyHints);
         var main = game.KeyHints().Select(h => Id(h.Button) + "=" + h.Hint).ToArray();
-        Assert.Equal(["bt_info=F1", "bt_setting=O", "bt_free=F", "bt_leader=1", "bt_betone=B", "bt_betmax=M", "bt_spin=SPACE"], main);
+        Assert.Equal(["bt_info=F1", "AUTO=A", "bt_setting=O", "bt_free=F", "bt_leader=1", "bt_betone=B", "bt_betmax=M", "bt_spin=SPACE"], main);
         Assert.True(t.Host.Overlay.Find("KeyHints")!.ActiveSelf);
 
         Press(t, Key.O);

@@ -88,8 +88,7 @@ public class PayTableTests
         Press(t, Key.Right);
         Assert.Equal(settings, game.PayPage);
         Assert.Equal("SETTINGS", PayTable(t)!.FindPath("Popup/Title")!.GetComponent<Text>()!.Content);
-        Press(t, Key.Left);
-        Press(t, Key.Left);
+        for (int i = 0; i < settings; i++) Press(t, Key.Left);
         Assert.Equal(Game.PAY_PAGE, game.PayPage);
         Assert.True(pays.ActiveSelf);
         Assert.Equal("PAY TABLE", PayTable(t)!.FindPath("Popup/Title")!.GetComponent<Text>()!.Content);

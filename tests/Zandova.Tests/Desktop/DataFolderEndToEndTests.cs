@@ -30,6 +30,10 @@ public sealed class DataFolderEndToEndTests(ITestOutputHelper output) : IDisposa
         Assert.Equal("", stdout);
         Assert.Contains("ZANDOVA is already running with this data folder", Assert.Single(stderr.TrimEnd().Split('\n')));
 
+        // The reminder commands still work beside it.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        Assert.StartsWith("permission: ", _x.Run(dotnet, $"\"{Path.Combine(AppContext.BaseDirectory, "zandova.dll")}\" notifications list --data-dir \"{data}\""));
+
         // The first game plays on, untouched.
         game.Click(SPIN);
         game.WaitForSaved("SpinCount", "2");
