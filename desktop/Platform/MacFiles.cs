@@ -42,20 +42,27 @@ internal static partial class MacFiles
             int errno = Marshal.GetLastPInvokeError();
             if (errno == ENOENT) return null;
             if (errno == ELOOP) throw new InvalidDataException("a symbolic link, not a file");
-            var message = $"{Marshal.GetPInvokeErrorMessage(errno)}: '{path}'";
-            throw errno is EACCES or EPERM ? new UnauthorizedAccessException(message) : new IOException(message, errno);
+            // There but not ours to read (permission, I/O error): not damage.
+            throw new UnreadableFileException(path, errno is EACCES or EPERM ? "Permission denied" : Marshal.GetPInvokeErrorMessage(errno));
         }
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (Directory.Exists(path)) throw new InvalidDataException("not a regular file");
-        using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        // Pipes and devices do not seek; regular files do.
-        if (!stream.CanSeek) throw new InvalidDataException("not a regular file");
-        if (stream.Length > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
-        var buffer = new byte[maxBytes + 1];
-        int total = 0, n;
-        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        if (total > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
-        return buffer.AsSpan(0, total).ToArray();
+        try
+        {
+            using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            // Pipes and devices do not seek; regular files do.
+            if (!stream.CanSeek) throw new InvalidDataException("not a regular file");
+            if (stream.Length > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
+            var buffer = new byte[maxBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
+            return buffer.AsSpan(0, total).ToArray();
+        }
+        catch (IOException e)
+        {
+            throw new UnreadableFileException(path, e.Message.TrimEnd('.'), e);
+        }
     }
 
     /// <summary>Asks the drive to write its cache out too; file systems that cannot keep what fsync already did.</summary>
