@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Zandova.Desktop.Platform;
 using Zandova.Desktop.Raylib;
+using Zandova.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Zandova.Desktop.Cli;
@@ -97,7 +98,9 @@ public static class PlayCommand
         catch (AlreadyRunningException e)
         {
             Console.Error.WriteLine(e.Message);
-            NoticeWindow.Show(AlreadyRunningException.SHORT, "Switch to the window that is open, or quit it first.", frames);
+            var texts = Texts.For(options.Language);
+            NoticeWindow.Show(texts["Notice.AlreadyRunning"], texts["Notice.AlreadyRunningHint"], frames, () => signals.Received,
+                Texts.English["Notice.AlreadyRunning"], Texts.English["Notice.AlreadyRunningHint"]);
             return 1;
         }
         using var session = opened;

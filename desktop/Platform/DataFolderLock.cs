@@ -94,8 +94,4 @@ public sealed partial class DataFolderLock : IDisposable
 
 /// <summary>Another copy of the game holds the data folder: the one line the player sees, and exit 1.</summary>
 public sealed class AlreadyRunningException(string folder)
-    : DataFolderException($"ZANDOVA is already running with this data folder ({folder}); switch to that window, or quit it first.")
-{
-    /// <summary>The few words a window shows for it.</summary>
-    public const string SHORT = "ZANDOVA is already running with this data folder.";
-}
+    : DataFolderException($"ZANDOVA is already running with this data folder ({folder}); switch to that window, or quit it first.");

@@ -14,8 +14,11 @@ public static class NoticeWindow
     // Long enough to read twice; any key, a click or closing it ends it sooner.
     private const double SECONDS = 10;
 
-    /// <summary>Shows <paramref name="text"/> until closed (or for <paramref name="frames"/> frames); nothing without a display.</summary>
-    public static void Show(string text, string hint, int? frames)
+    /// <summary>
+    /// Shows <paramref name="text"/> until closed, <paramref name="stop"/> says so (a quit signal) or for
+    /// <paramref name="frames"/> frames; nothing without a display.
+    /// </summary>
+    public static void Show(string text, string hint, int? frames, Func<bool> stop, string? englishText = null, string? englishHint = null)
     {
         if (RaylibWindow.DisplayProblem(Environment.GetEnvironmentVariable) is not null) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -27,11 +30,19 @@ public static class NoticeWindow
         SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - WIDTH) / 2), Math.Max(0, (GetMonitorHeight(monitor) - HEIGHT) / 2));
         ClearWindowState(ConfigFlags.HiddenWindow);
         SetTargetFPS(30);
-        var fontFile = Path.Combine(Engine.FileResources.Locate(), "Fonts", "Exo2-Bold.ttf");
-        var font = File.Exists(fontFile) ? LoadFontEx(fontFile, 26, null, 0) : GetFontDefault();
+        // The game's face when it has every letter, else the fallback face; with neither, the English words.
+        var fonts = Path.Combine(Engine.FileResources.Locate(), "Fonts");
+        var fontFile = FaceFor(text + hint, Path.Combine(fonts, "Exo2-Bold.ttf"), Path.Combine(fonts, "Fallback.ttf"));
+        if (fontFile is null && englishText is not null && englishHint is not null)
+        {
+            (text, hint) = (englishText, englishHint);
+            fontFile = FaceFor(text + hint, Path.Combine(fonts, "Exo2-Bold.ttf"));
+        }
+        int[] codepoints = [.. (text + hint).EnumerateRunes().Select(r => r.Value).Distinct()];
+        var font = fontFile is not null ? LoadFontEx(fontFile, 26, codepoints, codepoints.Length) : GetFontDefault();
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var start = GetTime();
-        for (int frame = 0; !WindowShouldClose(); frame++)
+        for (int frame = 0; !WindowShouldClose() && !stop(); frame++)
         {
             if (frames is int n ? frame >= n : GetTime() - start > SECONDS) break;
             if (frame > 0 && (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left))) break;
@@ -42,8 +53,19 @@ public static class NoticeWindow
             DrawCentred(font, hint, 18, HEIGHT / 2f + 22, new Color(220, 220, 220, 255));
             EndDrawing();
         }
-        if (File.Exists(fontFile)) UnloadFont(font);
+        if (fontFile is not null) UnloadFont(font);
         CloseWindow();
+    }
+
+    private static string? FaceFor(string text, params string[] files)
+    {
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            var metrics = Engine.TrueTypeMetrics.Load(file);
+            if (text.EnumerateRunes().All(r => r.Value == ' ' || metrics.Has(r.Value))) return file;
+        }
+        return null;
     }
 
     private static void DrawCentred(Font font, string text, float size, float y, Color color)
