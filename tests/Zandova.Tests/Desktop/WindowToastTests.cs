@@ -6,6 +6,7 @@ using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
@@ -44,14 +45,15 @@ public sealed class WindowToastTests : IDisposable
     /// <summary>Steps frames (each a second on the wall clock, so the service looks for due reminders) until <paramref name="title"/> shows.</summary>
     private Element WaitForToast(string title)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (_screens.Toast is null || _host.Find("Title")?.GetComponent<Text>()?.Content != title)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"no toast \"{title}\" came");
-            _clock.Advance(TimeSpan.FromSeconds(1));
-            _host.Step(HeadlessHost.DefaultFrame);
-        }
-        return _screens.Toast;
+        // The service shows reminders from the thread pool, which a loaded machine can keep waiting.
+        Poll.Until(() => _screens.Toast is not null && _host.Find("Title")?.GetComponent<Text>()?.Content == title,
+            $"the toast \"{title}\"", between: () =>
+            {
+                _clock.Advance(TimeSpan.FromSeconds(1));
+                _host.Step(HeadlessHost.DefaultFrame);
+                Thread.Sleep(10);
+            });
+        return _screens.Toast!;
     }
 
     private void Due(int id, string title) =>
