@@ -77,9 +77,8 @@ public static class NotificationsCommand
         {
             // systemd cannot run a program from some folders ($, quotes, backslashes): it runs a link kept in the data folder then.
             // (Or the default data folder's, when this one's path cannot be named either.)
-            var home = DataDirectory.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             var command = SystemdTimer.Nameable(program ?? SystemdTimer.ThisProgram(), SystemdTimer.LinkPath(dataDir),
-                SystemdTimer.LinkPath(Path.Combine(home, "zandova")));
+                SystemdTimer.LinkPath(UserFolders.Current.Data));
             command.AddRange(["notifications", "deliver", "--data-dir", dataDir]);
             (service, timer) = SystemdTimer.Write(unitFolder, command);
         }
