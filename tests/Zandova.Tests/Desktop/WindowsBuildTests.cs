@@ -31,6 +31,8 @@ public sealed class WindowsBuild : IDisposable
     public void Dispose() => Directory.Delete(Dist, recursive: true);
 }
 
+// One release build at a time: publishes share the project's restore files.
+[Collection("Release builds")]
 public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
 {
     private const int RT_ICON = 3, RT_GROUP_ICON = 14, RT_VERSION = 16;
