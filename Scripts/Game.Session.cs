@@ -28,6 +28,11 @@ public partial class Game
     private Text? _sessionText;
     private long _sessionShownSecond = -1;
     private long _sessionShownNet = long.MinValue;
+    // The text after the clock, made again only when the net or the language's word for it changes;
+    // the clock itself is written into the buffer, so the strip's second allocates nothing.
+    private string _sessionTail = "";
+    private string? _sessionTailWord;
+    private readonly char[] _sessionBuffer = new char[128];
     private bool? _sessionPanel;
     private int? _realityMinutes;
     private Element? _realityPopup;
@@ -134,9 +139,35 @@ public partial class Game
         long net = SessionNet;
         if (second == _sessionShownSecond && net == _sessionShownNet) return;
         _sessionShownSecond = second;
+        var word = T["Table.Net"];
+        if (net != _sessionShownNet || !ReferenceEquals(word, _sessionTailWord))
+        {
+            string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
+            _sessionTail = "   " + word + " <color=" + colour + ">" + FormatNet(net) + "</color>";
+            _sessionTailWord = word;
+        }
         _sessionShownNet = net;
-        string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
-        _sessionText.Content = FormatSessionTime(t) + "   " + T["Table.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
+        // By hand: even the span-writing interpolation allocates.
+        var buffer = _sessionBuffer.AsSpan();
+        if ((second / 3600).TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture) && n + 6 + _sessionTail.Length <= buffer.Length)
+        {
+            buffer[n++] = ':';
+            TwoDigits(buffer[n..], second / 60 % 60);
+            n += 2;
+            buffer[n++] = ':';
+            TwoDigits(buffer[n..], second % 60);
+            n += 2;
+            _sessionTail.AsSpan().CopyTo(buffer[n..]);
+            _sessionText.SetContent(buffer[..(n + _sessionTail.Length)]);
+        }
+        else
+            _sessionText.Content = FormatSessionTime(t) + _sessionTail;
+    }
+
+    private static void TwoDigits(Span<char> to, long value)
+    {
+        to[0] = (char)('0' + value / 10);
+        to[1] = (char)('0' + value % 10);
     }
 
     /// <summary>Per frame: the strip, and a due reality check once the machine is free.</summary>
