@@ -84,7 +84,7 @@ public sealed class Text : Graphic
     public void SetContent(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(ContentSpan)) return;
-        if (_contentChars.Length < value.Length) _contentChars = new char[Math.Max(value.Length, _contentChars.Length * 2)];
+        if (_contentChars.Length < value.Length) _contentChars = new char[Math.Max(32, Math.Max(value.Length, _contentChars.Length * 2))];
         value.CopyTo(_contentChars);
         _contentLength = value.Length;
         _content = null;
@@ -226,7 +226,7 @@ public sealed class Text : Graphic
         if (!commit) return fits;
 
         _runs.Clear();
-        if (_runChars.Length < n) _runChars = new char[Math.Max(n, _runChars.Length * 2)];
+        if (_runChars.Length < n) _runChars = new char[Math.Max(32, Math.Max(n, _runChars.Length * 2))];
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars).CopyTo(_runChars);
         float left = float.PositiveInfinity, right = float.NegativeInfinity;
         _largestRunSize = 0;
