@@ -51,7 +51,7 @@ public static class BenchCommand
     }
 
     public readonly record struct Result(double SceneMedian, double SceneP95, double TwinMedian, double TwinP95, double BytesPerFrame,
-        int DrawCalls, int TextureSwitches, int GlDraws);
+        int DrawCalls, int TextureSwitches, int GlDraws, SortedDictionary<string, long> PixelsShaded, long WindowPixels);
 
     /// <summary>The figures of the whole run; the reference's are null without one.</summary>
     public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, Rest AtRest,
@@ -141,8 +141,9 @@ public static class BenchCommand
         }
         host.TrackDamage = true;
         var (drawCalls, switches, glDraws) = calls.Tally();
+        int w = GetRenderWidth(), h = GetRenderHeight();
         return new Result(Percentile(scene, 0.5), Percentile(scene, 0.95), Percentile(twin, 0.5), Percentile(twin, 0.95),
-            allocated / (double)frames, drawCalls, switches, glDraws);
+            allocated / (double)frames, drawCalls, switches, glDraws, calls.PixelsShaded(w, h), (long)w * h);
     }
 
     /// <summary>The figures of the paced loop at rest: cores, frames, presents and pixels redrawn a second.</summary>
@@ -234,6 +235,16 @@ public static class BenchCommand
             w.WriteNumber("draw_calls", r.DrawCalls);
             w.WriteNumber("texture_switches", r.TextureSwitches);
             w.WriteNumber("gl_draws", r.GlDraws);
+            w.WriteNumber("window_pixels", r.WindowPixels);
+            w.WriteStartObject("pixels_shaded");
+            long total = 0;
+            foreach (var (layer, pixels) in r.PixelsShaded)
+            {
+                w.WriteNumber(layer, pixels);
+                total += pixels;
+            }
+            w.WriteNumber("total", total);
+            w.WriteEndObject();
             w.WriteNumber("first_frame_ms", Math.Round(report.FirstFrameMs, 1));
             w.WriteNumber("peak_rss_mb", Math.Round(report.PeakRssMb, 1));
             w.WriteNumber("cpu_cores_at_rest", Math.Round(report.AtRest.Cores, 3));
@@ -284,6 +295,9 @@ public static class BenchCommand
         w.WriteLine($"scene / twin (median): {r.SceneMedian / r.TwinMedian:0.00}x (goal 1.2x or less)");
         w.WriteLine($"allocated per frame: {r.BytesPerFrame:0.##} bytes (goal 0)");
         w.WriteLine($"one frame: {r.DrawCalls} draw calls, {r.TextureSwitches} texture switches, {r.GlDraws} GL draws");
+        long shaded = r.PixelsShaded.Values.Sum();
+        w.WriteLine($"pixels shaded: {shaded} ({shaded / (double)r.WindowPixels:0.00} times the window): "
+            + string.Join(", ", r.PixelsShaded.Select(p => $"{p.Key} {p.Value}")));
         w.WriteLine($"process start to first frame: {report.FirstFrameMs:0} ms");
         w.WriteLine($"peak memory: {report.PeakRssMb:0.0} MB");
         w.WriteLine($"at rest, paced: {report.AtRest.Cores:0.00} cores, {report.AtRest.Fps:0.0} frames a second, {report.AtRest.PresentsPerSecond:0.0} presented, {report.AtRest.PixelsPerFrame:0} pixels redrawn a frame");

@@ -27,6 +27,15 @@ public sealed partial class RaylibRenderer
     /// <summary>When set, every Raylib call is also appended here (the bench's twin).</summary>
     public DrawCallList? Recorder { get; set; }
 
+    // While recording: the top view (a child of the scene) the command being drawn belongs to.
+    private string _layer = "";
+
+    private static string LayerOf(Element e)
+    {
+        while (e.Parent is { Parent: not null } parent) e = parent;
+        return e.Name;
+    }
+
     /// <summary>Draws the list into the current target; call between Begin/EndDrawing or Begin/EndTextureMode.</summary>
     public void Draw(DrawList list, Viewport viewport) => Draw(list, viewport, null, null, default);
 
@@ -49,6 +58,7 @@ public sealed partial class RaylibRenderer
             ref readonly var cmd = ref items[i];
             if (bounds is not null && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(bounds.BoundsOf(i), area))
                 continue;
+            if (Recorder is not null) _layer = LayerOf(cmd.Element);
             switch (cmd.Kind)
             {
                 case DrawKind.Image: DrawImage(in cmd); break;
@@ -245,7 +255,7 @@ public sealed partial class RaylibRenderer
         {
             ref var c = ref rec.Add();
             c = default;
-            c.Kind = DrawCallKind.Texture; c.Matrix = m; c.Texture = tex; c.Source = src; c.Dest = dst; c.Color = color;
+            c.Layer = _layer; c.Kind = DrawCallKind.Texture; c.Matrix = m; c.Texture = tex; c.Source = src; c.Dest = dst; c.Color = color;
         }
     }
 
@@ -260,7 +270,7 @@ public sealed partial class RaylibRenderer
         {
             ref var c = ref rec.Add();
             c = default;
-            c.Kind = DrawCallKind.NPatch; c.Matrix = m; c.Texture = tex; c.Patch = patch; c.Dest = dst; c.Color = color;
+            c.Layer = _layer; c.Kind = DrawCallKind.NPatch; c.Matrix = m; c.Texture = tex; c.Patch = patch; c.Dest = dst; c.Color = color;
         }
     }
 
@@ -275,7 +285,7 @@ public sealed partial class RaylibRenderer
         {
             ref var c = ref rec.Add();
             c = default;
-            c.Kind = DrawCallKind.Rectangle; c.Matrix = m; c.Texture = GetShapesTexture(); c.Dest = dst; c.Color = color;
+            c.Layer = _layer; c.Kind = DrawCallKind.Rectangle; c.Matrix = m; c.Texture = GetShapesTexture(); c.Dest = dst; c.Color = color;
         }
     }
 
@@ -290,7 +300,7 @@ public sealed partial class RaylibRenderer
         {
             ref var c = ref rec.Add();
             c = default;
-            c.Kind = DrawCallKind.Glyph; c.Matrix = m; c.Texture = font.Texture; c.Font = font; c.Codepoint = codepoint; c.Position = position; c.FontSize = size; c.Color = color;
+            c.Layer = _layer; c.Kind = DrawCallKind.Glyph; c.Matrix = m; c.Texture = font.Texture; c.Font = font; c.Codepoint = codepoint; c.Position = position; c.FontSize = size; c.Color = color;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Zandova.Desktop.Platform;
 using Zandova.Scripts;
 using Zandova.Tests.Storage;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Cli;
 
@@ -116,7 +117,7 @@ public class BadInputTests
     public void A_kept_file_that_cannot_be_read_is_one_line_naming_it_and_stays_as_it_was(string name, params string[] args)
     {
         bool window = args[0] == "--frames";
-        if (!OperatingSystem.IsLinux() || window && Desktop.WindowRun.Wrapper is null) return;
+        if (!OperatingSystem.IsLinux() || window && Desktop.XSession.Which("xvfb-run") is null) return;
         using var dir = new TempFolder();
         var file = dir.File(name);
         File.WriteAllText(file, "{}");
@@ -186,10 +187,24 @@ public class BadInputTests
         }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zandova.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", SecurityPlayerPrefs.KEY_PHRASE_VARIABLE,
+        var root = Directory.CreateTempSubdirectory("zandova-run-").FullName;
+        Isolated.Environment(info, root);
+        foreach (var name in new[] { SecurityPlayerPrefs.KEY_PHRASE_VARIABLE,
                      SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE, SecurityPlayerPrefs.SALT_VARIABLE, DataDirectory.ENV_VARIABLE })
             info.Environment.Remove(name);
         if (setting is var (n, v)) info.Environment[n] = v;
+        try
+        {
+            return Run(info, args);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static (int Code, string Stdout, string Stderr) Run(ProcessStartInfo info, string[] args)
+    {
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -97,7 +97,7 @@ public class PayTableTests
     [Theory]
     [InlineData(3, "2,000")]
     [InlineData(9, "5,000")]
-    public void Page_one_shows_the_exact_odds_of_the_simulator_for_the_played_lines(int lines, string jackpot)
+    public async Task Page_one_shows_the_exact_odds_of_the_simulator_for_the_played_lines(int lines, string jackpot)
     {
         using var t = new TestHost();
         SecurityPlayerPrefs.SetInt("Payline", lines);
@@ -107,13 +107,10 @@ public class PayTableTests
         Assert.Equal(jackpot, Label(page, "Row/Pay").Content);
 
         var exact = Label(page, "Exact");
-        // Worked out on the thread pool, which a busy test run may keep waiting: frames until they arrive.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (exact.Content == Texts.English[Game.EXACT_PENDING] && DateTime.UtcNow < deadline)
-        {
-            t.Host.Step(HeadlessHost.DefaultFrame);
-            Thread.Sleep(2);
-        }
+        // Worked out on the thread pool; the page's own continuation posts them before this await resumes,
+        // and the next frame shows them.
+        await Game.ExactOddsFor(lines);
+        t.Host.Step(HeadlessHost.DefaultFrame);
         var simulated = SimulateCommand.Run(0, lines, 1, Game.CREDITS, exact: true);
         var expected = new ExactOdds(lines, simulated.Exact35!.Value.Rtp, simulated.Exact35.Value.HitRate,
             simulated.Exact65!.Value.Rtp, simulated.Exact65.Value.HitRate);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Xunit.Abstractions;
 using Zandova.Desktop.Platform;
@@ -15,54 +14,33 @@ namespace Zandova.Tests.Desktop;
 /// </summary>
 public sealed class ComfortEndToEndTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("zandova-e2e-").FullName;
+    private readonly XSession _x = new(output);
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _x.Dispose();
 
     /// <summary>
-    /// Plays under a fresh xvfb-run: waits for the window, puts the pointer on it so it has the keyboard,
-    /// types <paramref name="keys"/>, then quits with Ctrl+Q, which writes the screenshot of the last frame.
+    /// Plays on a fresh X server of its own: waits for the window, puts the pointer on it so it has the
+    /// keyboard, types <paramref name="keys"/>, then quits with Ctrl+Q, which writes the screenshot of the last frame.
     /// </summary>
-    private (int Code, string Output) Play(string data, string config, string shot, params string[] keys)
+    private void Play(string data, string config, string shot, params string[] keys)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
-        var script = $"""
-            "$0" "$1" --data-dir "$2" --screenshot "$3" --mute --seed 1 &
-            game=$!
-            w=$(xdotool search --sync --onlyvisible --name '^ZANDOVA$' | head -1)
-            sleep 1.5
-            eval $(xdotool getwindowgeometry --shell "$w")
-            xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2))
-            sleep 0.3
-            for k in {string.Join(' ', keys)}; do xdotool key "$k"; sleep 0.5; done
-            sleep 0.5
-            xdotool keydown ctrl; sleep 0.1; xdotool keydown q; sleep 0.1; xdotool keyup q keyup ctrl
-            wait $game
-            """;
-        var info = new ProcessStartInfo(XDisplay.Which("xvfb-run")!)
+        _x.StartDisplay(screen: "1280x1024");
+        using var game = _x.Launch(data, seed: 1, new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
+            $"--screenshot \"{shot}\"", window: "");
+        game.Point();
+        foreach (var k in keys)
         {
-            ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script, dotnet, dll, data, shot },
-            RedirectStandardOutput = true, RedirectStandardError = true,
-        };
-        info.Environment["XDG_CONFIG_HOME"] = config;
-        // No consent form over the pages this test reads.
-        info.Environment["ZANDOVA_ADS"] = "off";
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window run did not finish");
+            game.Key(k);
+            Thread.Sleep(200);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        Thread.Sleep(500);
+        game.Quit();
     }
 
     /// <summary>A save with a played record, so the second page has numbers and a chart.</summary>
     private string PlayedSave()
     {
-        var dir = Path.Combine(_root, "data");
+        var dir = Path.Combine(_x.Root, "data");
         Directory.CreateDirectory(dir);
         var store = new FakePreferenceStore();
         Zandova.Desktop.Cli.AutoplayCommand.Play(store, new ListLog(), spins: 60, seed: 3);
@@ -76,23 +54,20 @@ public sealed class ComfortEndToEndTests(ITestOutputHelper output) : IDisposable
     public void F1_shows_both_pages_of_the_pay_table_and_the_window_is_remembered()
     {
         var data = PlayedSave();
-        var config = Path.Combine(_root, "config");
+        var config = Path.Combine(_x.Root, "config");
         var settings = Path.Combine(config, "zandova", WindowSettings.FILE_NAME);
         Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
         File.WriteAllBytes(settings, WindowSettings.Serialize(new WindowState(450, 800, 40, 30, false)));
 
-        var page1 = Path.Combine(_root, "pays.png");
-        var (code, text) = Play(data, config, page1, "F1");
-        output.WriteLine(text);
-        Assert.True(code == 0, text);
+        var page1 = Path.Combine(_x.Root, "pays.png");
+        Play(data, config, page1, "F1");
         // The remembered size was opened and is remembered again.
         var kept = WindowSettings.Load(settings, null);
         Assert.Equal((450, 800, false), (kept!.Width, kept.Height, kept.Fullscreen));
 
         File.WriteAllText(settings, "{ not json");
-        var page2 = Path.Combine(_root, "record.png");
-        (code, text) = Play(data, config, page2, "F1", "Right");
-        Assert.True(code == 0, text);
+        var page2 = Path.Combine(_x.Root, "record.png");
+        Play(data, config, page2, "F1", "Right");
         // A bad file is ignored: the default size, remembered in its place.
         var replaced = WindowSettings.Load(settings, null);
         Assert.Equal(RaylibWindow.DefaultSize(1280, 1024), (replaced!.Width, replaced.Height));

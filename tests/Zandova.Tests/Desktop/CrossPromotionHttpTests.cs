@@ -6,6 +6,7 @@ using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
@@ -61,19 +62,20 @@ public sealed class CrossPromotionHttpTests : IDisposable
         if (image is not null) _server.Routes[imagePath] = image;
     }
 
-    /// <summary>Starts a fetch and steps frames until its requests have answered and the sequences ended (at most 10 s).</summary>
+    private void Frame()
+    {
+        _host.Step(HeadlessHost.DefaultFrame);
+        Thread.Sleep(2);
+    }
+
+    /// <summary>Starts a fetch and steps frames until its requests have answered and the sequences ended.</summary>
     private void Fetch()
     {
         int before = _host.Sequences.Count;
         _game.StartSequence(_game.WWWBannerInfo());
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while ((_http.InFlight > 0 || _host.HasPostedWork || _host.Sequences.Count > before) && DateTime.UtcNow < deadline)
-        {
-            _host.Step(HeadlessHost.DefaultFrame);
-            Thread.Sleep(2);
-        }
+        Poll.Until(() => _http.InFlight == 0 && !_host.HasPostedWork && _host.Sequences.Count <= before, "the fetch ending",
+            between: Frame);
         _host.Step(HeadlessHost.DefaultFrame);
-        Assert.True(_http.InFlight == 0 && _host.Sequences.Count <= before, "the fetch did not end within 10 s");
     }
 
     private Element? Popup => _host.Find("BlackScreen");
@@ -176,8 +178,9 @@ public sealed class CrossPromotionHttpTests : IDisposable
         _server.Routes[InfoPath] = new LoopbackServer.Reply(200, [], Hang: true);
         int before = _host.Sequences.Count;
         _game.StartSequence(_game.WWWBannerInfo());
-        var wait = DateTime.UtcNow.AddMilliseconds(300);
-        while (_server.Count(InfoPath) == 0 || DateTime.UtcNow < wait) { _host.Step(HeadlessHost.DefaultFrame); Thread.Sleep(2); }
+        Poll.Until(() => _server.Count(InfoPath) == 1, "the request reaching the server", between: Frame);
+        // Frames go on for a while the server keeps the answer.
+        for (int i = 0; i < 100; i++) Frame();
         // Each of those frames returned while the request was out.
         Assert.Equal(1, _http.InFlight);
         Assert.Equal(before + 1, _host.Sequences.Count);

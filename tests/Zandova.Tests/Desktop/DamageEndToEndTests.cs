@@ -1,3 +1,5 @@
+using Xunit.Abstractions;
+
 namespace Zandova.Tests.Desktop;
 
 /// <summary>
@@ -5,19 +7,21 @@ namespace Zandova.Tests.Desktop;
 /// kept picture is compared with the same frame drawn whole, both where the window's back buffer keeps
 /// the picture and where a texture of our own does.
 /// </summary>
-public sealed class DamageEndToEndTests : IDisposable
+public sealed class DamageEndToEndTests(ITestOutputHelper log) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-damage-").FullName;
+    private readonly XSession _x = new(log);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _x.Dispose();
 
     [DisplayTheory]
     [InlineData("0")]
     [InlineData("1")]
     public void Every_frame_redrawn_where_it_changed_matches_it_drawn_whole(string presentWhole)
     {
-        var (code, output) = WindowRun.Run($"shots {_dir} --damage-check --device 360x640 --window 450x800 --seed 3",
-            TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["ZANDOVA_PRESENT_WHOLE"] = presentWhole });
+        _x.StartDisplay();
+        var (code, stdout, stderr) = _x.RunZandova($"shots {Path.Combine(_x.Root, "shots")} --damage-check --device 360x640 --window 450x800 --seed 3",
+            new Dictionary<string, string> { ["ZANDOVA_PRESENT_WHOLE"] = presentWhole }, TimeSpan.FromSeconds(180));
+        var output = stdout + stderr;
         Assert.True(code == 0, output);
         Assert.Matches(@"damage check: \d+ frames, \d+ presented, 0\.\d+ of the window redrawn a frame", output);
     }

@@ -5,6 +5,7 @@ using Zandova.Desktop.Platform.Notifications;
 using Zandova.Platform;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
@@ -22,16 +23,6 @@ public sealed class DesktopNotificationTests : IDisposable
 
     private LocalNotification Reminder(string title, TimeSpan after) =>
         new(title, Texts.English[Game.PLAY_MESSAGE], _clock.Now + after, Game.CHANNEL_ID, Game.SMALL_ICON, Game.LARGE_ICON, 7, true);
-
-    private static void WaitFor(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what + " within 10 s");
-            Thread.Sleep(10);
-        }
-    }
 
     [BusFact]
     public async Task Due_reminders_reach_the_notification_daemon_and_a_resent_one_replaces_its_bubble()
@@ -60,7 +51,7 @@ public sealed class DesktopNotificationTests : IDisposable
 
         // The game's next rebuild: a shown one is cancelled (off the tray) and sent again; its bubble is replaced.
         service.Cancel(203);
-        WaitFor(() => server.Closed.Contains(1u), "the bubble closed");
+        Poll.Until(() => server.Closed.Contains(1u), "the bubble closing");
         service.Send(203, Reminder("💸Time for a BIG WIN!", TimeSpan.Zero));
         service.DeliverDue(_clock.Now, out shown);
         await Task.WhenAll(shown!).WaitAsync(TimeSpan.FromSeconds(10));

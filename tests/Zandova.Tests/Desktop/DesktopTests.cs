@@ -5,6 +5,7 @@ using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
+using Zandova.Tests.Support;
 using Zandova.Tests.Fakes;
 
 namespace Zandova.Tests.Desktop;
@@ -181,9 +182,11 @@ public class StartupProfileTests
         var fifo = Path.Combine(startup, "play.jit");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
 
-        var (code, output) = WindowRun.Run($"--frames 2 --mute --data-dir {dir.Path}", TimeSpan.FromSeconds(60));
+        using var x = new XSession(NullOutput.Instance);
+        x.StartDisplay();
+        var (code, stdout, stderr) = x.RunZandova($"--frames 2 --mute --data-dir {dir.Path}");
 
-        Assert.True(code == 0, output);
+        Assert.True(code == 0, stdout + stderr);
         Assert.True(new FileInfo(fifo) is { Exists: true, Length: > 0 }, "a fresh record replaces the pipe");
         Assert.Single(Directory.GetFileSystemEntries(startup, "play.jit.bad-*"));
     }

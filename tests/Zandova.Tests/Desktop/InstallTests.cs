@@ -13,7 +13,7 @@ public sealed class InstallTests : IDisposable
     /// <summary>Runs a validator when it is installed (bash .ci/run installs both); null when it is not.</summary>
     private static (int Code, string Output)? Validate(string tool, params string[] args)
     {
-        if (XDisplay.Which(tool) is not { } path) return null;
+        if (XSession.Which(tool) is not { } path) return null;
         var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;

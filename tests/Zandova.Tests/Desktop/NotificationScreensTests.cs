@@ -6,6 +6,7 @@ using Zandova.Engine;
 using Zandova.Platform;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
@@ -91,12 +92,11 @@ public sealed class NotificationScreensTests : IDisposable
         Assert.Empty(w.Notifier.Shown);
 
         w.Clock.Advance(TimeSpan.FromSeconds(3));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (w.Notifications.Schedule.Find(101)!.ShownId == 0 && DateTime.UtcNow < deadline)
+        Poll.Until(() => w.Notifications.Schedule.Find(101)!.ShownId != 0, "the reminder shown", between: () =>
         {
             w.Host.Step(HeadlessHost.DefaultFrame);
             Thread.Sleep(2);
-        }
+        });
         Assert.Equal(Texts.English[Game.HOURLY_TITLE], Assert.Single(w.Notifier.Shown).Summary);
         Assert.Equal(NotificationStatus.Delivered, w.Notifications.GetStatus(101));
         Assert.Equal(1u, w.Notifications.Schedule.Find(101)!.ShownId);

@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 using Zandova.Desktop;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
@@ -68,8 +69,7 @@ public sealed class ReminderClickTests(ITestOutputHelper output)
         Assert.True(schedule.Save(data, new ListLog()));
 
         using var game = x.Launch(data, 5, new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (server.Notified.IsEmpty && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Poll.Until(() => !server.Notified.IsEmpty, "the reminder reaching the daemon", TimeSpan.FromSeconds(20));
         var shown = Assert.Single(server.Notified, n => n.Summary == "🎲Feeling lucky?");
         Assert.Equal("com.quillfen.zandova", shown.Hints["desktop-entry"].GetString());
 

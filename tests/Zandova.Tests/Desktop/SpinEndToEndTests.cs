@@ -7,16 +7,6 @@ using RL = Raylib_cs.Raylib;
 
 namespace Zandova.Tests.Desktop;
 
-/// <summary>A test that drives the window by hand: it needs its own X server (Xvfb) and xdotool.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        if (XDisplay.Which("Xvfb") is null || XDisplay.Which("xdotool") is null)
-            Skip = "Needs Xvfb and xdotool to click in the window (bash .ci/run installs both).";
-    }
-}
-
 /// <summary>
 /// The real window under a private X server: one spin played with the mouse, the saved result read back
 /// through the secure store, and the reels shown after a restart compared with the saved stops.

@@ -1,89 +1,25 @@
-using System.Diagnostics;
+using Xunit.Abstractions;
 using Zandova.Desktop.Raylib;
 using Zandova.Engine;
 using Zandova.Tests.Fakes;
 
 namespace Zandova.Tests.Desktop;
 
-/// <summary>A test that needs an X display: the one in DISPLAY, else a virtual one from xvfb-run.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
+public sealed class WindowEndToEndTests(ITestOutputHelper log) : IDisposable
 {
-    public DisplayFactAttribute()
-    {
-        if (WindowRun.Wrapper is null)
-            Skip = "No DISPLAY and no xvfb-run: the window tests need an X display (bash .ci/run installs xvfb).";
-    }
-}
+    private readonly XSession _x = new(log);
 
-/// <summary>A table of cases that needs an X display, as <see cref="DisplayFactAttribute"/>.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (WindowRun.Wrapper is null)
-            Skip = "No DISPLAY and no xvfb-run: the window tests need an X display (bash .ci/run installs xvfb).";
-    }
-}
-
-/// <summary>Runs the real executable, under xvfb-run when there is no display.</summary>
-public static class WindowRun
-{
-    /// <summary>"" to run directly, the xvfb-run path to run under it, or null when neither works.</summary>
-    public static readonly string? Wrapper =
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "" : FindOnPath("xvfb-run");
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var file = Path.Combine(dir, name);
-            if (dir != "" && File.Exists(file)) return file;
-        }
-        return null;
-    }
-
-    public static (int ExitCode, string Output) Run(string arguments, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var exe = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
-        var info = Wrapper == ""
-            ? new ProcessStartInfo(dotnet)
-            : new ProcessStartInfo(Wrapper!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", dotnet } };
-        info.ArgumentList.Add(exe);
-        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) info.ArgumentList.Add(a);
-        info.RedirectStandardOutput = info.RedirectStandardError = true;
-        // Ads stay off unless a test switches them on: the screen tests read the machine itself.
-        info.Environment["ZANDOVA_ADS"] = "off";
-        if (environment is not null)
-            foreach (var (name, value) in environment) info.Environment[name] = value;
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"zandova {arguments} did not finish within {timeout}");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-}
-
-public sealed class WindowEndToEndTests : IDisposable
-{
-    private readonly string _dir = Directory.CreateTempSubdirectory("zandova-e2e-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _x.Dispose();
 
     [DisplayFact]
     public void The_window_draws_the_main_screen_and_writes_a_screenshot_at_device_resolution()
     {
-        var shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = WindowRun.Run(
-            $"--device 540x960 --window 300x700 --frames 20 --screenshot {shot} --data-dir {Path.Combine(_dir, "data")} --mute --seed 1",
-            TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(Path.Combine(_dir, "data", "prefs.json")), "the store is saved on quit");
+        var shot = Path.Combine(_x.Root, "shot.png");
+        _x.StartDisplay();
+        var (code, stdout, stderr) = _x.RunZandova(
+            $"--device 540x960 --window 300x700 --frames 20 --screenshot {shot} --data-dir {Path.Combine(_x.Root, "data")} --mute --seed 1");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.True(File.Exists(Path.Combine(_x.Root, "data", "prefs.json")), "the store is saved on quit");
 
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));

@@ -1,71 +1,136 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Xunit.Abstractions;
 using Zandova.Scripts;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
 /// <summary>
-/// A private X server (Xvfb) for one test, the game launched on it and driven with xdotool as a player
-/// would, and what the game saved read back through the secure store.
+/// The one driver of the window tests: a private X server (Xvfb, and openbox when the test minimises the
+/// window) for one test, the game launched on it and played with xdotool as a player would, and what the
+/// game saved read back through the secure store. Every process it starts keeps its home, XDG folders and
+/// cache under <see cref="Root"/>.
 /// </summary>
 public sealed class XSession(ITestOutputHelper output) : IDisposable
 {
     public const int DEVICE_W = 720, DEVICE_H = 1280;
     public const int WINDOW_W = 540, WINDOW_H = 960; // the default of Launch's window
 
-    private XDisplay? _display;
+    // Servers, window manager and games, stopped in reverse order.
+    private readonly List<Process> _started = new();
+    private string? _display;
 
     public string Root { get; } = Directory.CreateTempSubdirectory("zandova-e2e-").FullName;
 
+    /// <summary>The display's name, such as ":3".</summary>
+    public string Display => _display ?? throw new InvalidOperationException("StartDisplay first");
+
     public void Dispose()
     {
-        if (_windowManager is { HasExited: false } wm) { wm.Kill(); wm.WaitForExit(5000); }
-        _windowManager?.Dispose();
-        _display?.Dispose();
+        for (int i = _started.Count - 1; i >= 0; i--)
+        {
+            var p = _started[i];
+            try
+            {
+                if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
         // ZANDOVA_E2E_KEEP=1 keeps the data folders and screenshots to look at.
-        if (Environment.GetEnvironmentVariable("ZANDOVA_E2E_KEEP") is { Length: > 0 }) output.WriteLine("kept " + Root);
+        if (Environment.GetEnvironmentVariable("ZANDOVA_E2E_KEEP") is { Length: > 0 }) Log("kept " + Root);
         else try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
-    public void StartDisplay() => _display = new XDisplay();
+    public static string? Which(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir != "" && File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
+        return null;
+    }
 
-    private Process? _windowManager;
+    /// <summary>Starts this test's own X server, never the developer's display; with a window manager when asked.</summary>
+    public void StartDisplay(bool windowManager = false, string screen = "1024x1280")
+    {
+        // No reset when the last client leaves: the keyup after a quitting Ctrl+Q would find the server gone.
+        var xvfb = Start(Info(Which("Xvfb")!, $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp -noreset", display: false));
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        Assert.True(int.TryParse(xvfb.StandardOutput.ReadLine(), out int n), "Xvfb did not report its display");
+        _display = ":" + n;
+        if (windowManager) StartWindowManager();
+    }
 
     /// <summary>A window manager (openbox) on the display, for tests that minimise, restore or focus the window.</summary>
     public void StartWindowManager()
     {
-        var wm = Process.Start(Display.Info(XDisplay.Which("openbox")!, ""))!;
+        var wm = Start(Info(Which("openbox")!, ""));
         wm.OutputDataReceived += (_, _) => { };
         wm.ErrorDataReceived += (_, _) => { };
         wm.BeginOutputReadLine();
         wm.BeginErrorReadLine();
-        _windowManager = wm;
         Thread.Sleep(500);
     }
 
-    private XDisplay Display => _display ?? throw new InvalidOperationException("StartDisplay first");
-
-    private ProcessStartInfo Info(string file, string args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// A process of this test, on its display, its output redirected. House ads are off unless the test's
+    /// <paramref name="environment"/> switches them on: no consent form, no banner, no ad between screens.
+    /// </summary>
+    public ProcessStartInfo Info(string file, string args, IReadOnlyDictionary<string, string>? environment = null, bool display = true)
     {
-        var psi = Display.Info(file, args);
-        // No house ads unless a test asks for them: no consent form, no banner, no ad between screens.
+        var psi = Isolated.Environment(new ProcessStartInfo(file, args)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        }, Root);
+        if (display) psi.Environment["DISPLAY"] = Display;
         psi.Environment["ZANDOVA_ADS"] = "off";
-        // The window these runs remember stays with them, away from the player's own.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
+        // The texts the tests look for are English, whatever the desktop running them speaks.
+        psi.Environment["ZANDOVA_LANG"] = "en";
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         return psi;
     }
 
-    public string Run(string file, string args) => Display.Run(file, args);
+    private Process Start(ProcessStartInfo info)
+    {
+        var p = Process.Start(info)!;
+        lock (_started) _started.Add(p);
+        return p;
+    }
 
-    public (int X, int Y, int W, int H) WindowGeometry(string window) => Display.WindowGeometry(window);
+    /// <summary>Runs a tool to its end on this display; its standard output.</summary>
+    public string Run(string file, string args)
+    {
+        using var p = Process.Start(Info(file, args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30000), $"{file} {args} hung");
+        Assert.True(p.ExitCode == 0, $"{file} {args}: {stderr.Result}");
+        return stdout.Result;
+    }
 
-    /// <summary>Where the game run on this session remembers its window.</summary>
-    public string WindowFile => Path.Combine(Root, "config", "zandova", Zandova.Desktop.Platform.WindowSettings.FILE_NAME);
+    public string Xdotool(string args) => Run("xdotool", args);
+
+    /// <summary>A window's place and size in pixels, as the window manager or the server has it.</summary>
+    public (int X, int Y, int W, int H) WindowGeometry(string window)
+    {
+        int x = 0, y = 0, w = 0, h = 0;
+        foreach (var line in Xdotool($"getwindowgeometry --shell {window}").Split('\n'))
+        {
+            if (line.StartsWith("X=")) x = int.Parse(line[2..]);
+            if (line.StartsWith("Y=")) y = int.Parse(line[2..]);
+            if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
+            if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
+        }
+        return (x, y, w, h);
+    }
+
+    /// <summary>Where the game run on this session remembers its window (its isolated config folder).</summary>
+    public string WindowFile => Path.Combine(Isolated.ConfigHome(Root), "zandova", Zandova.Desktop.Platform.WindowSettings.FILE_NAME);
 
     // Test output is gone once the test has ended; a late line from a game being killed is dropped.
     internal void Log(string line)
@@ -73,23 +138,44 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         try { output.WriteLine(line); } catch (InvalidOperationException) { }
     }
 
-    /// <summary>The game on this display, muted, with a window of <see cref="WINDOW_W"/> x <see cref="WINDOW_H"/>.</summary>
-    /// <param name="window">The window's size; empty: as it was left (the config folder's window file).</param>
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    private static string Dll => Path.Combine(AppContext.BaseDirectory, "zandova.dll");
+
+    /// <summary>
+    /// The game on this display, muted, on the <see cref="DEVICE_W"/> x <see cref="DEVICE_H"/> device, once its
+    /// window shows and its first frames are up.
+    /// </summary>
+    /// <param name="window">The window's size; empty: as it was left (<see cref="WindowFile"/>).</param>
     public GameWindow Launch(string dataDir, int seed, IReadOnlyDictionary<string, string>? environment = null, string more = "",
         string window = "540x960")
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
-        var size = window.Length > 0 ? $"--window {window}" : "";
-        var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} {size} {more}";
-        var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args, environment))!;
+        var size = window.Length > 0 ? $" --window {window}" : "";
+        var args = $"\"{Dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H}{size} {more}";
+        var p = Start(Info(Dotnet, args, environment));
         var game = new GameWindow(this, p, dataDir);
         p.OutputDataReceived += (_, e) => game.Collect(e.Data);
         p.ErrorDataReceived += (_, e) => game.Collect(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        game.Id = Display.WaitForWindow(p);
+        game.Id = WaitForWindow(p);
         Thread.Sleep(1500); // the first frames: start-up and the main screen
         return game;
+    }
+
+    /// <summary>The id of the game's window once it shows.</summary>
+    private string WaitForWindow(Process game)
+    {
+        string id = "";
+        Poll.Until(() =>
+        {
+            Assert.False(game.HasExited, "the game quit before showing its window");
+            using var p = Process.Start(Info("xdotool", "search --onlyvisible --name ^ZANDOVA$"))!;
+            var found = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            id = p.ExitCode == 0 && found.Length > 0 ? found.Split('\n')[0] : "";
+            return id != "";
+        }, "a ZANDOVA window", between: () => Thread.Sleep(200));
+        return id;
     }
 
     /// <summary>A run that ends on its own (<c>--frames N</c>), such as one that only takes a screenshot.</summary>
@@ -99,15 +185,23 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         Assert.True(code == 0, $"the run failed: {stderr}{stdout}");
     }
 
-    /// <summary>A run that ends on its own: its exit status and what it wrote.</summary>
-    public (int Code, string Stdout, string Stderr) RunOnce(string dataDir, int seed, string more)
+    /// <summary>A run on the usual device that ends on its own: its exit status and what it wrote.</summary>
+    public (int Code, string Stdout, string Stderr) RunOnce(string dataDir, int seed, string more,
+        IReadOnlyDictionary<string, string>? environment = null) =>
+        RunZandova($"--data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} {more}", environment);
+
+    /// <summary>The executable with these arguments on this display, to its end (at most 90 s unless given).</summary>
+    public (int Code, string Stdout, string Stderr) RunZandova(string args, IReadOnlyDictionary<string, string>? environment = null,
+        TimeSpan? timeout = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "zandova.dll");
-        var args = $"\"{dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H} {more}";
-        using var p = Process.Start(Info(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args))!;
+        using var p = Process.Start(Info(Dotnet, $"\"{Dll}\" {args}", environment))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60000), "the run did not end");
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"zandova {args} did not end");
+        }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
@@ -122,7 +216,7 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     /// <summary>One running game window.</summary>
     public sealed class GameWindow(XSession session, Process process, string dataDir) : IDisposable
     {
-        private readonly System.Text.StringBuilder _log = new();
+        private readonly StringBuilder _log = new();
 
         public string Id { get; internal set; } = "";
         public Process Process => process;
@@ -138,16 +232,14 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         }
 
         /// <summary>Waits until the game's log holds <paramref name="text"/>.</summary>
-        public void WaitForLog(string text, int seconds = 30)
+        public void WaitForLog(string text, int seconds = 30) => Poll.Until(() =>
         {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!Output.Contains(text))
-            {
-                Assert.False(process.HasExited, $"the game quit before \"{text}\"");
-                Assert.True(DateTime.UtcNow < deadline, $"never saw \"{text}\"");
-                Thread.Sleep(100);
-            }
-        }
+            if (Output.Contains(text)) return true;
+            Assert.False(process.HasExited, $"the game quit before \"{text}\"");
+            return false;
+        }, $"the log line \"{text}\"", TimeSpan.FromSeconds(seconds), () => Thread.Sleep(100));
+
+        public (int X, int Y, int W, int H) Geometry() => session.WindowGeometry(Id);
 
         /// <summary>
         /// A press held for a few frames as a finger would: the window reads the button once per frame, so a
@@ -155,12 +247,21 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         /// </summary>
         public void Click(Vector2 design)
         {
-            var p = ToPixels(design, WINDOW_W, WINDOW_H);
-            session.Run("xdotool", $"mousemove --window {Id} {p.X:0} {p.Y:0}");
+            var (_, _, w, h) = Geometry();
+            var p = ToPixels(design, w, h);
+            session.Xdotool($"mousemove --window {Id} {p.X:0} {p.Y:0}");
             Thread.Sleep(150);
-            session.Run("xdotool", "mousedown 1");
+            session.Xdotool("mousedown 1");
             Thread.Sleep(100);
-            session.Run("xdotool", "mouseup 1");
+            session.Xdotool("mouseup 1");
+            Thread.Sleep(300);
+        }
+
+        /// <summary>The pointer over the window's middle, so the window has the keyboard.</summary>
+        public void Point()
+        {
+            var (_, _, w, h) = Geometry();
+            session.Xdotool($"mousemove --window {Id} {w / 2} {h / 2}");
             Thread.Sleep(300);
         }
 
@@ -169,40 +270,40 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
 
         public void Key(string key)
         {
-            session.Run("xdotool", $"keydown {key}");
+            session.Xdotool($"keydown {key}");
             Thread.Sleep(100);
-            session.Run("xdotool", $"keyup {key}");
+            session.Xdotool($"keyup {key}");
             Thread.Sleep(300);
         }
 
-        /// <summary>Waits until a saved key holds <paramref name="value"/>; the store writes within a second.</summary>
-        public void WaitForSaved(string key, string value, int seconds = 30)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (ReadSaved(dataDir, key) != value)
-            {
-                Assert.True(DateTime.UtcNow < deadline, $"\"{key}\" never became {value} (it is {ReadSaved(dataDir, key) ?? "unset"})");
-                Assert.False(process.HasExited, "the game quit");
-                Thread.Sleep(200);
-            }
-        }
+        public void Minimise() => session.Xdotool($"windowminimize {Id}");
+        public void Activate() => session.Xdotool($"windowactivate {Id}");
 
-        /// <summary>Ctrl+Q, held as a player would: Ctrl is read as held when the Q arrives.</summary>
+        /// <summary>Waits until a saved key holds <paramref name="value"/>; the store writes within a second.</summary>
+        public void WaitForSaved(string key, string value, int seconds = 30) => Poll.Until(() =>
+        {
+            if (ReadSaved(dataDir, key) == value) return true;
+            Assert.False(process.HasExited, "the game quit");
+            return false;
+        }, $"\"{key}\" becoming {value} (it is {ReadSaved(dataDir, key) ?? "unset"})", TimeSpan.FromSeconds(seconds),
+            () => Thread.Sleep(200));
+
+        /// <summary>Ctrl+Q, held as a player would: Ctrl is read as held when the Q arrives; the screenshot is written on the way out.</summary>
         public void Quit()
         {
-            session.Run("xdotool", "keydown ctrl");
+            session.Xdotool("keydown ctrl");
             Thread.Sleep(100);
-            session.Run("xdotool", "keydown q");
+            session.Xdotool("keydown q");
             Thread.Sleep(100);
-            session.Run("xdotool", "keyup q keyup ctrl");
-            Assert.True(process.WaitForExit(15000), "the game did not quit on Ctrl+Q");
-            Assert.Equal(0, process.ExitCode);
+            session.Xdotool("keyup q keyup ctrl");
+            Assert.True(process.WaitForExit(20000), "the game did not quit on Ctrl+Q");
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, Output);
         }
 
         public void Dispose()
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.Dispose();
         }
     }
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Zandova.Desktop.Cli;
 using Zandova.Desktop.Platform;
 using Zandova.Tests.Fakes;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Storage;
 
@@ -134,12 +135,8 @@ public class JsonPreferenceStoreTests
         store.SetString("Credit", "abc");
 
         // The store writes within half a second by design; the cap only keeps a broken build from hanging.
-        var watch = Stopwatch.StartNew();
-        while (!(File.Exists(path) && ReadFile(path).GetValueOrDefault("Credit") == "abc"))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the change never reached the file");
-            Thread.Sleep(20);
-        }
+        Poll.Until(() => File.Exists(path) && ReadFile(path).GetValueOrDefault("Credit") == "abc", "the change reaching the file",
+            TimeSpan.FromSeconds(10));
     }
 
     [Fact]
@@ -162,6 +159,7 @@ public class JsonPreferenceStoreTests
                 UseShellExecute = false,
             };
             foreach (var a in new[] { exe, "prefs-writer", "--data-dir", dir.Path }) info.ArgumentList.Add(a);
+            Isolated.Environment(info, dir.Path);
             using var writer = Process.Start(info)!;
             var errors = writer.StandardError.ReadToEndAsync();
             Assert.Equal("ready", await writer.StandardOutput.ReadLineAsync());
