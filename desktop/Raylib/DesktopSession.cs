@@ -105,14 +105,16 @@ public sealed class DesktopSession : IDisposable
 
         var texts = Texts.For(options.Language, log);
         texts.WarmUp();
+        // Every environment setting read once, through one reader: a bad value is told once and its default kept.
+        var settings = SettingsReader.FromProcess(log);
         // The offset, when set, moves the bonuses and the reminders alike.
-        var clock = OffsetClock.FromEnvironment(log);
-        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
+        var clock = OffsetClock.From(settings);
+        _http = new DesktopHttp(HttpSettings.From(settings), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
         _notifier = new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
-        device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
+        device.LinkOpener = LinkOpener.From(settings, log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads, texts);
+        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads ?? HouseAdSettings.From(settings), texts);
         Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
@@ -122,7 +124,7 @@ public sealed class DesktopSession : IDisposable
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
         Game.RealityChecks = true;
-        Game.RealityCheckOverride = RealityCheckSetting.FromEnvironment(log);
+        Game.RealityCheckOverride = RealityCheckSetting.From(settings);
         if (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH") == "1") Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
