@@ -104,7 +104,14 @@ public sealed class Texts
     /// <summary>The plural category ("one", "few", "other"...) of <paramref name="count"/> in this language.</summary>
     public string PluralCategory(long count)
     {
-        return _plurals.Value.Select(count);
+        try
+        {
+            return _plurals.Value.Select(count);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "other"; // rules that could not be read were logged once by WarmUp; "other" always exists
+        }
     }
 
     /// <summary>The categories this language's plural rules give whole numbers (the game counts nothing else).</summary>
@@ -118,7 +125,17 @@ public sealed class Texts
     /// Loads the plural rules on another thread: the first load reads ICU's data (a few hundred milliseconds),
     /// which would otherwise stall the frame that first counts something.
     /// </summary>
-    public void WarmUp() => Task.Run(() => _plurals.Value);
+    public void WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            _ = _plurals.Value;
+        }
+        catch (Exception e)
+        {
+            _log?.Error($"texts: the plural rules of {Language} could not be read ({e.Message})");
+        }
+    });
 
     private void Report(string key, string line)
     {

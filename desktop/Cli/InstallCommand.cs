@@ -39,7 +39,7 @@ public static class InstallCommand
             var dataHome = DataDirectory.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             try
             {
-                var files = install ? Install(dataHome, FileResources.Locate(), ExecLine()) : Uninstall(dataHome);
+                var files = install ? Install(dataHome, FileResources.Locate(), ExecLine(SystemdTimer.ThisProgram(), dataHome)) : Uninstall(dataHome);
                 foreach (var f in files) Console.Out.WriteLine((install ? "installed " : "removed ") + f);
                 if (!install && files.Count == 0) Console.Out.WriteLine("nothing to remove");
                 return 0;
@@ -61,11 +61,26 @@ public static class InstallCommand
         foreach (int n in ICON_SIZES) yield return Path.Combine("icons", "hicolor", $"{n}x{n}", "apps", ICON_FILE);
     }
 
-    /// <summary>How the menu starts this copy: the single-file executable, or the runtime with the built assembly.</summary>
-    internal static string ExecLine() => string.Join(' ', SystemdTimer.ThisProgram().Select(ExecArgument));
+    /// <summary>
+    /// How the menu starts <paramref name="program"/> (this copy: the single-file executable, or the runtime with
+    /// the built assembly). GLib looks the program up before it turns %% back into %, so a program whose path
+    /// holds a % is started through a link in the game's data folder under <paramref name="dataHome"/>.
+    /// </summary>
+    public static string ExecLine(IReadOnlyList<string> program, string dataHome) =>
+        string.Join(' ', SystemdTimer.Through(program, SystemdTimer.LinkPath(Path.Combine(dataHome, "zandova")), p => !p.Contains('%'))
+            .Select(ExecArgument));
+
+    // The folders install made, relative to the data folder, so uninstall takes away those alone.
+    private const string MADE_FOLDERS = "zandova/install-folders";
 
     public static List<string> Install(string dataHome, string resourceRoot, string exec)
     {
+        var made = ReadMadeFolders(dataHome);
+        foreach (var relative in InstalledFiles())
+            for (var folder = Path.GetDirectoryName(relative); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+                if (!Directory.Exists(Path.Combine(dataHome, folder))) made.Add(folder);
+        if (!Directory.Exists(Path.Combine(dataHome, Path.GetDirectoryName(MADE_FOLDERS)!))) made.Add(Path.GetDirectoryName(MADE_FOLDERS)!);
+        if (made.Count > 0) Write(dataHome, MADE_FOLDERS, Encoding.UTF8.GetBytes(string.Join('\n', made.Order(StringComparer.Ordinal)) + "\n"));
         var written = new List<string>();
         var source = Path.Combine(resourceRoot, "desktop");
         var entry = WithExec(File.ReadAllText(Path.Combine(source, DESKTOP_FILE)), exec);
@@ -89,7 +104,30 @@ public static class InstallCommand
             File.Delete(file);
             removed.Add(file);
         }
+        // Then the folders install made, deepest first, each only when nothing else is in it.
+        var made = ReadMadeFolders(dataHome);
+        if (made.Count > 0) File.Delete(Path.Combine(dataHome, MADE_FOLDERS));
+        foreach (var folder in made.OrderByDescending(f => f.Length))
+        {
+            var path = Path.Combine(dataHome, folder);
+            if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any()) Directory.Delete(path);
+        }
         return removed;
+    }
+
+    private static HashSet<string> ReadMadeFolders(string dataHome)
+    {
+        var file = Path.Combine(dataHome, MADE_FOLDERS);
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        if (!File.Exists(file)) return made;
+        var text = Encoding.UTF8.GetString(AtomicFile.ReadAllBytes(file, 64 * 1024) ?? []);
+        foreach (var line in text.Split('\n'))
+        {
+            // Only folders below the data folder that install itself names.
+            var folder = line.Trim();
+            if (folder.Length > 0 && !Path.IsPathRooted(folder) && !folder.Split('/').Contains("..")) made.Add(folder);
+        }
+        return made;
     }
 
     private static string Write(string dataHome, string relative, byte[] bytes)

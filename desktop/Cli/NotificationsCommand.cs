@@ -56,14 +56,20 @@ public static class NotificationsCommand
         return notShown.Count > 0 ? 1 : 0;
     }
 
-    public static int Enable(string? dataDirOption, string unitFolder, string systemctl, TextWriter output, TextWriter error)
+    /// <param name="program">The command that runs the game (tests name one); null: this very program.</param>
+    public static int Enable(string? dataDirOption, string unitFolder, string systemctl, TextWriter output, TextWriter error,
+        IReadOnlyList<string>? program = null)
     {
         var dataDir = DataDirectory.Resolve(dataDirOption);
-        var command = SystemdTimer.ThisProgram();
-        command.AddRange(["notifications", "deliver", "--data-dir", dataDir]);
         string service, timer;
         try
         {
+            // systemd cannot run a program from some folders ($, quotes, backslashes): it runs a link kept in the data folder then.
+            // (Or the default data folder's, when this one's path cannot be named either.)
+            var home = DataDirectory.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            var command = SystemdTimer.Nameable(program ?? SystemdTimer.ThisProgram(), SystemdTimer.LinkPath(dataDir),
+                SystemdTimer.LinkPath(Path.Combine(home, "zandova")));
+            command.AddRange(["notifications", "deliver", "--data-dir", dataDir]);
             (service, timer) = SystemdTimer.Write(unitFolder, command);
         }
         catch (ArgumentException e)
@@ -80,11 +86,21 @@ public static class NotificationsCommand
         }
         output.WriteLine($"wrote {service}");
         output.WriteLine($"wrote {timer}");
-        var failed = SystemdTimer.Systemctl(systemctl, "daemon-reload") ??
-                     SystemdTimer.Systemctl(systemctl, "enable", "--now", SystemdTimer.TIMER_FILE);
-        if (failed is not null)
+        if (SystemdTimer.Systemctl(systemctl, "daemon-reload") is { } offline)
         {
-            error.WriteLine($"could not start the timer ({failed}); run: systemctl --user enable --now {SystemdTimer.TIMER_FILE}");
+            // No user manager to talk to (a session without one, a container): enabling works on the files alone,
+            // and the manager starts the timer at the next login.
+            if (SystemdTimer.Systemctl(systemctl, "enable", SystemdTimer.TIMER_FILE) is { } failed)
+            {
+                error.WriteLine($"could not enable the timer ({failed})");
+                return 1;
+            }
+            output.WriteLine($"{SystemdTimer.TIMER_FILE} is enabled and starts at your next login (no user manager is running now: {offline})");
+            return 0;
+        }
+        if (SystemdTimer.Systemctl(systemctl, "enable", "--now", SystemdTimer.TIMER_FILE) is { } notStarted)
+        {
+            error.WriteLine($"could not start the timer ({notStarted})");
             return 1;
         }
         output.WriteLine($"{SystemdTimer.TIMER_FILE} runs every 15 minutes");

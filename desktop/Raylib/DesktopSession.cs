@@ -120,7 +120,7 @@ public sealed class DesktopSession : IDisposable
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
             _speech = SystemSpeech.ForThisMachine(log), texts);
         StartupTrace.Mark("services ready");
-        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder));
+        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder, options.Language));
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
         Game.RealityChecks = true;

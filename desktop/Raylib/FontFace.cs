@@ -18,6 +18,7 @@ public sealed class FontFace : IDisposable
     private readonly RFont?[] _atlases = new RFont?[BUCKETS.Length];
     private readonly HashSet<int> _wanted = new();
     private int[] _codepoints = [];
+    private bool _pending;
     private bool _disposed;
 
     public FontFace(string file, TrueTypeMetrics metrics)
@@ -51,6 +52,34 @@ public sealed class FontFace : IDisposable
             _atlases[i] = null;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="codepoint"/> into the next atlases without rebuilding them yet; false when the
+    /// face lacks it. <see cref="Commit"/> rebuilds once for every glyph a new text brought.
+    /// </summary>
+    public bool Add(int codepoint)
+    {
+        if (!Metrics.Has(codepoint)) return false;
+        if (_wanted.Add(codepoint)) _pending = true;
+        return true;
+    }
+
+    /// <summary>Whether the atlases already hold <paramref name="codepoint"/> (or will at the next commit).</summary>
+    public bool Wants(int codepoint) => _wanted.Contains(codepoint);
+
+    /// <summary>Rebuilds the atlases when <see cref="Add"/> brought new glyphs.</summary>
+    public void Commit()
+    {
+        if (!_pending) return;
+        _pending = false;
+        RebuildCodepoints();
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < _atlases.Length; i++)
+        {
+            if (_atlases[i] is { } old) UnloadFont(old);
+            _atlases[i] = null;
+        }
     }
 
     /// <summary>The atlas to draw glyphs of <paramref name="pixelHeight"/> from.</summary>

@@ -185,6 +185,7 @@ public sealed partial class RaylibRenderer
         if (face is null) return;
         var runs = text.Runs;
         if (runs.Count == 0) return;
+        PrepareGlyphs(runs, face);
         var local = LocalToPixels(cmd.World);
         float pixelsPerUnit = MathF.Sqrt(MathF.Abs(local.M11 * local.M22 - local.M12 * local.M21));
         if (cmd.Outline is { } outline)
@@ -203,12 +204,37 @@ public sealed partial class RaylibRenderer
         DrawRuns(local, runs, text.LineSpacing, face, pixelsPerUnit, Vector2.Zero, ToRaylib(cmd.Color), false, cmd.Color.A);
     }
 
+    /// <summary>
+    /// Every glyph of the text into the atlases of the face that will draw it, so a text full of new glyphs
+    /// (a CJK popup opening) rebuilds each face's atlases once rather than once per glyph.
+    /// </summary>
+    private void PrepareGlyphs(IReadOnlyList<TextRun> runs, FontFace face)
+    {
+        var fallbacks = _resources.FallbackFaces;
+        bool added = false;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var s = runs[r].Text.AsSpan();
+            for (int i = 0; i < s.Length; i++)
+            {
+                int cp = TtfTextMeasurer.NextCodepoint(s, ref i);
+                if (face.Wants(cp)) continue;
+                bool found = face.Add(cp);
+                for (int f = 0; !found && f < fallbacks.Count; f++) found = fallbacks[f].Wants(cp) || fallbacks[f].Add(cp);
+                added = true;
+            }
+        }
+        if (!added) return;
+        face.Commit();
+        for (int f = 0; f < fallbacks.Count; f++) fallbacks[f].Commit();
+    }
+
     /// <summary>Draws every run once; <paramref name="offset"/> is in local units, y up.</summary>
     private void DrawRuns(in Matrix4x4 local, IReadOnlyList<TextRun> runs, float lineSpacing, FontFace face,
         float pixelsPerUnit, Vector2 offset, RColor color, bool fixedColor, float alpha)
     {
         var measurer = _resources.Measurer;
-        var fallback = _resources.FallbackFace;
+        var fallbacks = _resources.FallbackFaces;
         var m = face.Metrics;
         float lineEm = TtfTextMeasurer.LineHeightEm(m);
         float baselineEm = (m.LineGap * 0.5f + m.Ascent) / m.UnitsPerEm;
@@ -227,7 +253,9 @@ public sealed partial class RaylibRenderer
             {
                 int cp = TtfTextMeasurer.NextCodepoint(s, ref i);
                 var glyphFace = face;
-                if (!face.Ensure(cp) && fallback is not null && fallback.Ensure(cp)) glyphFace = fallback;
+                if (!face.Ensure(cp))
+                    for (int f = 0; f < fallbacks.Count; f++)
+                        if (fallbacks[f].Ensure(cp)) { glyphFace = fallbacks[f]; break; }
                 float advance = measurer.AdvanceEm(m, cp) * run.Size;
                 if (cp != ' ' && glyphFace.Metrics.Has(cp))
                 {

@@ -51,7 +51,8 @@ public sealed class RaylibResources : IResources, IDisposable
     private Dictionary<string, Rectangle> _atlasPlaces = new();
 
     /// <param name="decoded">Pictures decoded ahead, uploaded here; any other is loaded when first asked for.</param>
-    public RaylibResources(string root, ILog log, SpriteDecoder? decoded = null)
+    /// <param name="language">Whose CJK face comes first among the fallbacks.</param>
+    public RaylibResources(string root, ILog log, SpriteDecoder? decoded = null, string language = "en")
     {
         _log = log;
         Half = decoded?.Half ?? false;
@@ -59,9 +60,15 @@ public sealed class RaylibResources : IResources, IDisposable
         _decoded = set?.Sprites ?? new Dictionary<string, DecodedSprite>();
         _files = new FileResources(root, log) { TextureLoader = LoadTextureFile, FontLoader = LoadFace };
         if (set?.Atlas is { } atlas) UploadAtlas(atlas);
-        if (File.Exists(_files.FilePath(FALLBACK_FONT, ".ttf"))) FallbackFace = _files.LoadFont(FALLBACK_FONT)?.Handle as FontFace;
-        else log.Error($"missing font: {FALLBACK_FONT}; symbols the game fonts lack will not draw");
-        Measurer = new TtfTextMeasurer(FallbackFace?.Metrics);
+        var fallbacks = new List<FontFace>();
+        foreach (var path in TtfTextMeasurer.FallbackFonts(language))
+        {
+            if (File.Exists(_files.FilePath(path, ".ttf")) && _files.LoadFont(path)?.Handle is FontFace face) fallbacks.Add(face);
+            else log.Error($"missing font: {path}; characters the game fonts lack may not draw");
+        }
+        FallbackFaces = fallbacks;
+        FallbackFace = fallbacks.Count > 0 ? fallbacks[0] : null;
+        Measurer = new TtfTextMeasurer([.. fallbacks.Select(f => f.Metrics)]);
         // Everything a spin, a win or a popup shows is on the GPU before the first frame.
         foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
         foreach (var file in _atlasPlaces.Keys) _files.LoadSprite(ResourcePath(file));
@@ -129,6 +136,8 @@ public sealed class RaylibResources : IResources, IDisposable
     }
 
     public FontFace? FallbackFace { get; }
+    /// <summary>Where a glyph a label's font lacks is drawn from, first to last.</summary>
+    public IReadOnlyList<FontFace> FallbackFaces { get; }
     public TtfTextMeasurer Measurer { get; }
 
     public Sprite? LoadSprite(string path) => _files.LoadSprite(path);

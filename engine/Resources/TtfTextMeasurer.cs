@@ -3,18 +3,35 @@ namespace Zandova.Engine;
 /// <summary>
 /// Text metrics from the fonts' own tables, the same the window draws with and usable without one (tests
 /// lay out with it to check that labels fit). Sizes are ems in design units. A codepoint the face lacks is
-/// measured (and drawn) from the fallback face; a label without a font uses the fallback face throughout.
+/// measured (and drawn) from the first fallback face that has it; a label without a font uses the first
+/// fallback face throughout.
 /// </summary>
 public sealed class TtfTextMeasurer : ITextMeasurer
 {
     public const string FALLBACK_FONT = "Fonts/Fallback";
 
-    public TtfTextMeasurer(TrueTypeMetrics? fallback) => Fallback = fallback;
+    /// <summary>The CJK faces, each cut down to what its language's texts use.</summary>
+    public static readonly IReadOnlyList<string> CJK_LANGUAGES = ["ja", "zh-Hans", "ko"];
 
-    /// <summary>A measurer over the fonts of <paramref name="resources"/>, with their fallback face.</summary>
-    public static TtfTextMeasurer For(IResources resources) => new(resources.LoadFont(FALLBACK_FONT)?.Metrics);
+    public TtfTextMeasurer(params TrueTypeMetrics?[] fallbacks)
+    {
+        Fallbacks = [.. fallbacks.OfType<TrueTypeMetrics>()];
+        Fallback = Fallbacks.Count > 0 ? Fallbacks[0] : null;
+    }
+
+    /// <summary>
+    /// The faces a glyph comes from when a label's font lacks it, in order: symbols, Latin and Cyrillic, then
+    /// the CJK face of <paramref name="language"/> (its own forms of the shared characters), then the others.
+    /// </summary>
+    public static IReadOnlyList<string> FallbackFonts(string language) =>
+        [FALLBACK_FONT, .. CJK_LANGUAGES.OrderBy(c => c == language ? 0 : 1).Select(c => FALLBACK_FONT + "-" + c)];
+
+    /// <summary>A measurer over the fonts of <paramref name="resources"/>, with the fallback faces of <paramref name="language"/>.</summary>
+    public static TtfTextMeasurer For(IResources resources, string language = "en") =>
+        new([.. FallbackFonts(language).Select(p => resources.LoadFont(p)?.Metrics)]);
 
     public TrueTypeMetrics? Fallback { get; }
+    public IReadOnlyList<TrueTypeMetrics> Fallbacks { get; }
 
     public static TrueTypeMetrics? MetricsOf(Font? font) => font?.Metrics;
 
@@ -38,8 +55,13 @@ public sealed class TtfTextMeasurer : ITextMeasurer
         return LineHeightEm(face) * size;
     }
 
-    public float AdvanceEm(TrueTypeMetrics face, int codepoint) =>
-        face.AdvanceEm(codepoint) ?? Fallback?.AdvanceEm(codepoint) ?? face.AdvanceEm('?') ?? 0.5f;
+    public float AdvanceEm(TrueTypeMetrics face, int codepoint)
+    {
+        if (face.AdvanceEm(codepoint) is { } own) return own;
+        for (int i = 0; i < Fallbacks.Count; i++)
+            if (Fallbacks[i].AdvanceEm(codepoint) is { } other) return other;
+        return face.AdvanceEm('?') ?? 0.5f;
+    }
 
     public static float LineHeightEm(TrueTypeMetrics face) =>
         (face.Ascent - face.Descent + face.LineGap) / (float)face.UnitsPerEm;

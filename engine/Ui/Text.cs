@@ -15,7 +15,7 @@ public enum TextAnchor
 public readonly record struct TextRun(string Text, float X, float Y, float Size, float LineHeight, Color? Color);
 
 /// <summary>
-/// A text label: font, size, best fit, alignment, line spacing, rich text. Wraps horizontally at spaces.
+/// A text label: font, size, best fit, alignment, line spacing, rich text. Wraps horizontally at spaces, and beside Chinese and Japanese characters.
 /// A label whose text would not fit its box (a word wider than the box, or more lines than its height
 /// holds) shrinks until it does, down to <see cref="ShrinkFloor"/> of its size (best fit: down to
 /// <see cref="ResizeTextMinSize"/>); what still does not fit is cut off line by line and reported by
@@ -127,6 +127,20 @@ public sealed class Text : Graphic
         _overflows = !Layout(measurer, rect, size, commit: true);
     }
 
+    /// <summary>
+    /// Chinese and Japanese run without spaces: a line may break beside any of their characters, but not
+    /// before closing punctuation or a small kana, nor after an opening bracket. Korean breaks at spaces.
+    /// </summary>
+    public static bool CanBreakBetween(char before, char after) =>
+        (IsIdeographic(before) || IsIdeographic(after)) && !NO_LINE_START.Contains(after) && !NO_LINE_END.Contains(before);
+
+    private static bool IsIdeographic(char c) =>
+        c is (>= '\u2E80' and <= '\u303F') or (>= '\u3040' and <= '\u30FF') or (>= '\u3400' and <= '\u4DBF')
+            or (>= '\u4E00' and <= '\u9FFF') or (>= '\uF900' and <= '\uFAFF') or (>= '\uFF00' and <= '\uFFEF');
+
+    private const string NO_LINE_START = "、。，．・：；？！ー…‥）」』】〕〉》｝］〙〗〟’”ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ%％,.:;?!)]}";
+    private const string NO_LINE_END = "（「『【〔〈《｛［〘〖〝‘“([{";
+
     // Lead: the width of the spaces a line starts with (after a line break), which centring leaves out.
     private readonly List<(int Start, int End, float Width, float Height, float Lead)> _lines = new();
 
@@ -153,7 +167,11 @@ public sealed class Text : Graphic
             // Next word, with the spaces before it.
             int wordEnd = i;
             while (wordEnd < n && _chars[wordEnd] == ' ') wordEnd++;
-            while (wordEnd < n && _chars[wordEnd] != ' ' && _chars[wordEnd] != '\n') wordEnd++;
+            while (wordEnd < n && _chars[wordEnd] != ' ' && _chars[wordEnd] != '\n')
+            {
+                wordEnd++;
+                if (wordEnd < n && CanBreakBetween(_chars[wordEnd - 1], _chars[wordEnd])) break;
+            }
             float w = MeasureRange(m, i, wordEnd, size, scale);
             if (lineWidth + w > rect.X + 0.01f && i > lineStart)
             {

@@ -33,6 +33,45 @@ public static class SystemdTimer
         return host ? [process, Path.Combine(AppContext.BaseDirectory, "zandova.dll")] : [process];
     }
 
+    /// <summary>Where the link to the game lives when systemd cannot name the folder it runs from.</summary>
+    public static string LinkPath(string dataDir) => Path.Combine(dataDir, "bin", "zandova");
+
+    /// <summary>
+    /// Whether systemd can run a program by this path: it refuses quotes and backslashes in an executable's
+    /// name and keeps a <c>$$</c> there as two characters, so none of them may appear.
+    /// </summary>
+    public static bool CanName(string program) =>
+        Path.IsPathRooted(program) && program.IndexOfAny(['$', '"', '\'', '\\']) < 0 && !program.Any(char.IsControl);
+
+    /// <summary>
+    /// The command with a program systemd can name: as it is, or through a link at the first of
+    /// <paramref name="links"/> systemd can name (made or replaced) when the program's own path has characters
+    /// systemd cannot take there.
+    /// Throws ArgumentException when the link's path cannot be named either.
+    /// </summary>
+    public static List<string> Nameable(IReadOnlyList<string> command, params string[] links)
+    {
+        if (CanName(command[0])) return new List<string>(command);
+        foreach (var link in links)
+            if (CanName(link)) return Through(command, link, CanName);
+        throw new ArgumentException("systemd can name neither the program's folder nor a link to it in the data folder");
+    }
+
+    /// <summary>
+    /// The command as it is when <paramref name="canName"/> takes its program, else with the program replaced
+    /// by a link at <paramref name="link"/> to it (made, or replaced when it is there).
+    /// </summary>
+    public static List<string> Through(IReadOnlyList<string> command, string link, Func<string, bool> canName)
+    {
+        var named = new List<string>(command);
+        if (canName(command[0])) return named;
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        if (File.Exists(link) || Directory.Exists(link) || new FileInfo(link).LinkTarget is not null) File.Delete(link);
+        File.CreateSymbolicLink(link, command[0]);
+        named[0] = link;
+        return named;
+    }
+
     public static string ServiceText(IReadOnlyList<string> command) => $"""
         [Unit]
         Description=Show the ZANDOVA reminders that are due

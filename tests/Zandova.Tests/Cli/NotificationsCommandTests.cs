@@ -55,15 +55,63 @@ public sealed class NotificationsCommandTests : IDisposable
     }
 
     [Fact]
-    public void Enable_without_a_user_manager_keeps_the_units_and_says_what_to_run()
+    public void Enable_without_a_user_manager_enables_the_timer_for_the_next_login()
     {
         var units = Path.Combine(_dir, "units");
+        // systemctl --user talks to the manager for daemon-reload, but enables by the files alone.
+        var script = Path.Combine(_dir, "systemctl");
+        File.WriteAllText(script, $"#!/bin/sh\necho \"$@\" >> \"{_dir}/systemctl.log\"\n" +
+            "case \"$*\" in *daemon-reload*) echo 'Failed to connect to bus: No medium found' >&2; exit 1;; esac\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var output = new StringWriter();
+
+        Assert.Equal(0, NotificationsCommand.Enable(Path.Combine(_dir, "data"), units, script, output, new StringWriter()));
+        Assert.Contains("starts at your next login", output.ToString());
+        Assert.Equal(["--user daemon-reload", "--user enable zandova-notifications.timer"], File.ReadAllLines(Path.Combine(_dir, "systemctl.log")));
+        Assert.Equal(2, Directory.GetFiles(units).Length);
+        // A systemctl that cannot enable either: one line why, and a failure.
         var error = new StringWriter();
         Assert.Equal(1, NotificationsCommand.Enable(Path.Combine(_dir, "data"), units, FakeSystemctl(exitCode: 1), new StringWriter(), error));
-        Assert.Contains("systemctl --user enable --now zandova-notifications.timer", error.ToString());
-        Assert.Equal(2, Directory.GetFiles(units).Length);
+        Assert.Single(error.ToString().Trim().Split('\n'));
         Assert.Equal(1, NotificationsCommand.Enable(Path.Combine(_dir, "data"), units, Path.Combine(_dir, "no-such-systemctl"),
             new StringWriter(), new StringWriter()));
+    }
+
+    [Theory]
+    [InlineData("with space", false)]
+    [InlineData("per%cent", false)]
+    [InlineData("dol$lar", true)]
+    [InlineData("a \"quote\"", true)]
+    [InlineData("it's", true)]
+    [InlineData("back\\slash", true)]
+    public async Task The_timer_runs_the_game_from_any_folder(string folder, bool throughLink)
+    {
+        var install = Path.Combine(_dir, folder);
+        Directory.CreateDirectory(install);
+        var program = Path.Combine(install, "zandova");
+        File.Copy("/bin/true", program);
+        var data = Path.Combine(_dir, "data");
+        var units = Path.Combine(_dir, "config", "systemd", "user");
+
+        Assert.Equal(0, NotificationsCommand.Enable(data, units, FakeSystemctl(), new StringWriter(), new StringWriter(), [program]));
+
+        var exec = File.ReadAllLines(Path.Combine(units, SystemdTimer.SERVICE_FILE)).Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
+        var link = SystemdTimer.LinkPath(data);
+        Assert.StartsWith($"ExecStart=\"{(throughLink ? link : program).Replace("%", "%%")}\" ", exec);
+        if (throughLink) Assert.Equal(program, new FileInfo(link).LinkTarget);
+        // systemd itself reads the units, where Debian's systemd package is installed (bash .ci/run installs it).
+        if (XSession.Which("systemd-analyze") is not { } analyze) return;
+        var runtime = Directory.CreateDirectory(Path.Combine(_dir, "runtime"));
+        var info = new System.Diagnostics.ProcessStartInfo(analyze) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in (string[])["verify", "--user", Path.Combine(units, SystemdTimer.SERVICE_FILE), Path.Combine(units, SystemdTimer.TIMER_FILE)])
+            info.ArgumentList.Add(a);
+        info.Environment["XDG_RUNTIME_DIR"] = runtime.FullName;
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
+        using var verify = System.Diagnostics.Process.Start(info)!;
+        var said = verify.StandardError.ReadToEndAsync();
+        _ = verify.StandardOutput.ReadToEndAsync();
+        await verify.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(verify.ExitCode == 0, await said);
     }
 
     [Fact]

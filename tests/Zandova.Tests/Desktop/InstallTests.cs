@@ -26,6 +26,8 @@ public sealed class InstallTests : IDisposable
     public void Install_writes_a_valid_entry_for_this_executable_the_icons_and_the_metainfo_and_uninstall_removes_them()
     {
         var exec = InstallCommand.ExecArgument("/opt/My $Games/100%/zandova");
+        // A folder that was there before install stays after uninstall, even empty.
+        Directory.CreateDirectory(Path.Combine(_home, "metainfo"));
         var written = InstallCommand.Install(_home, FileResources.Locate(), exec);
         var expected = InstallCommand.InstalledFiles().Select(f => Path.Combine(_home, f)).ToList();
         Assert.Equal(expected, written);
@@ -45,13 +47,39 @@ public sealed class InstallTests : IDisposable
         var metainfo = Validate("appstreamcli", "validate", "--no-net", Path.Combine(_home, "metainfo", InstallCommand.METAINFO_FILE));
         if (metainfo is { } m) Assert.True(m.Code == 0, m.Output);
 
-        // Only what install wrote goes; the folders and anything else in them stay.
+        // Only what install wrote goes, then the folders it made, when nothing else is in them.
         var other = Path.Combine(_home, "applications", "other.desktop");
         File.WriteAllText(other, "[Desktop Entry]\n");
         Assert.Equal(expected, InstallCommand.Uninstall(_home));
         Assert.All(expected, f => Assert.False(File.Exists(f), f));
         Assert.True(File.Exists(other));
+        Assert.Equal(["applications", "metainfo"],
+            Directory.GetFileSystemEntries(_home).Select(e => Path.GetFileName(e)!).Order(StringComparer.Ordinal));
         Assert.Empty(InstallCommand.Uninstall(_home));
+    }
+
+    [Fact]
+    public void A_program_in_a_folder_with_a_percent_starts_from_the_menu_through_a_link()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_home, "games", "100% fun")).FullName;
+        var program = Path.Combine(folder, "zandova");
+        var ran = Path.Combine(_home, "ran.txt");
+        File.WriteAllText(program, $"#!/bin/sh\necho \"$0\" > \"{ran}\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var data = Path.Combine(_home, "share");
+
+        InstallCommand.Install(data, FileResources.Locate(), InstallCommand.ExecLine([program], data));
+
+        var entry = Path.Combine(data, "applications", InstallCommand.DESKTOP_FILE);
+        var link = Path.Combine(data, "zandova", "bin", "zandova");
+        Assert.Contains("Exec=" + link, File.ReadAllLines(entry));
+        Assert.Equal(program, new FileInfo(link).LinkTarget);
+        // GLib, which most menus read entries with, starts it (where its gio tool is installed).
+        if (Validate("gio", "launch", entry) is not { } launched) return;
+        Assert.True(launched.Code == 0, launched.Output);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(ran) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.True(File.Exists(ran), "the entry did not start the program");
     }
 
     [Theory]

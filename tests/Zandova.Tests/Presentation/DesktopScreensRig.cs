@@ -29,21 +29,25 @@ internal sealed class DesktopScreensRig : IDisposable
     public readonly Game Game;
     public readonly NotificationScreens Screens;
 
-    public DesktopScreensRig(bool rewardedFills = true, int startFrames = 10)
+    public readonly Texts Texts;
+
+    public DesktopScreensRig(bool rewardedFills = true, int startFrames = 10, string language = Texts.ENGLISH)
     {
+        Texts = Texts.For(language, Log);
         var settings = new HouseAdSettings { LatencyMs = 0, RewardedFill = rewardedFills ? 1 : 0, VideoFill = rewardedFills ? 1 : 0 };
         Network = new HouseAdNetwork(GameApp.Identity, settings, HouseAdsRun.Shipped(Log),
-            ConsentStore.InFolder(Dir.Path, Log), _ => true, Log, seed: 1);
+            ConsentStore.InFolder(Dir.Path, Log), _ => true, Log, seed: 1, texts: Texts);
         Notifications = new DesktopNotifications(Dir.Path, Clock, Log, new RecordingNotifier(), null);
-        Games = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled);
+        Games = new LocalGameServices(GameApp.CatalogueIn(Texts), new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled, Texts);
         // Reminders not yet allowed: the options popup shows its NOTIFICATIONS button.
         var device = new FixedDevice { PermissionCheck = _ => false };
         var services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
-            Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock, Network, Games);
+            Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock, Network, Games,
+            texts: Texts);
         var resources = new FileResources(FileResources.Locate(), Log);
-        Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources));
+        Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources, language));
         Game = GameScene.Build(Host);
-        Screens = DesktopSession.AttachNotifications(Host, Game, Notifications, consent: Network.Consent);
+        Screens = DesktopSession.AttachNotifications(Host, Game, Notifications, Texts, consent: Network.Consent);
         Frames(startFrames);
     }
 

@@ -24,15 +24,26 @@ namespace Zandova.Tests.Presentation;
 public sealed class LabelFitTests(ITestOutputHelper output)
 {
     // Each screen, and a text that shows it is up.
-    public static TheoryData<string, string> Screens => new()
+    private static readonly Dictionary<string, Func<Texts, string>> SCREENS = new()
     {
-        { "first launch", "YOUR PRIVACY" }, { "reminders card", "DON'T ALLOW" }, { "main screen", "BET LINES" }, { "free credits", "HOURLY FREE CREDITS" },
-        { "not ready", "Not Ready" }, { "earned coins", "EARNED COINS" }, { "options", "OPTIONS" },
-        { "reminders panel", "Reminders are OFF" }, { "privacy options", "PRIVACY OPTIONS" }, { "pay table", "SEVENS" },
-        { "my record", "SPINS PLAYED" }, { "review", "REVIEW NOW" }, { "sign in", "GAME SERVICES" },
-        { "achievements", "Diamond Trio" }, { "leaderboard", "TOTAL WINNINGS" }, { "full-window ad", "Advertisement" },
-        { "rewarded video", "Reward in 15 s" }, { "give up reward", "CLOSE VIDEO?" }, { "volume", "VOLUME 100 %" },
+        ["first launch"] = t => t["Consent.FormTitle"], ["reminders card"] = t => t["Reminders.Deny"], ["main screen"] = t => t["Main.BetLines"],
+        ["free credits"] = t => t["Free.Hourly"], ["not ready"] = t => t["Free.NotReadyTitle"], ["earned coins"] = t => t["Free.EarnedTitle"],
+        ["options"] = t => t["Options.Title"], ["reminders panel"] = t => t["Reminders.Off"], ["privacy options"] = t => t["Consent.OptionsTitle"],
+        ["pay table"] = t => t["Pay.Sevens"], ["my record"] = t => t["Record.Spins"], ["review"] = t => t["Review.Now"],
+        ["sign in"] = t => t["Games.SignInTitle"], ["achievements"] = t => t["Achievement.DiamondTrio"],
+        ["leaderboard"] = t => t["Games.LeaderboardName"].ToUpper(t.Culture), ["full-window ad"] = t => t["Ads.Advertisement"],
+        ["rewarded video"] = t => t.Format("Ads.RewardIn", 15), ["give up reward"] = t => t["Ads.GiveUpTitle"],
+        ["volume"] = t => t.Format("Volume.Level", 100),
     };
+
+    /// <summary>Every screen in every language.</summary>
+    public static TheoryData<string, string> Screens()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var language in Texts.LANGUAGES)
+            foreach (var screen in SCREENS.Keys) data.Add(language, screen);
+        return data;
+    }
 
     private static void Open(DesktopScreensRig rig, string screen)
     {
@@ -61,7 +72,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
             case "full-window ad": case "rewarded video": case "give up reward":
                 var kind = screen == "full-window ad" ? CreativeKind.Interstitial : CreativeKind.Rewarded;
                 var ad = AdScreen.Show(rig.Host, HouseAdsRun.Shipped(rig.Log).Of(kind)[0],
-                    screen == "full-window ad" ? AdScreenMode.Interstitial : AdScreenMode.Rewarded, 0, _ => true);
+                    screen == "full-window ad" ? AdScreenMode.Interstitial : AdScreenMode.Rewarded, 0, _ => true, rig.Texts);
                 rig.Frames();
                 if (screen == "give up reward") rig.Press("Close", ad.Element);
                 break;
@@ -72,15 +83,15 @@ public sealed class LabelFitTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_label_fits_its_box_and_its_frame_and_sits_on_its_buttons_middle(string screen, string shows)
+    public void Every_label_fits_its_box_and_its_frame_and_sits_on_its_buttons_middle(string language, string screen)
     {
-        using var rig = new DesktopScreensRig(rewardedFills: screen != "not ready");
+        using var rig = new DesktopScreensRig(rewardedFills: screen != "not ready", language: language);
         Open(rig, screen);
         var faults = new List<string>();
         var texts = new List<string>();
         Walk(rig.Host.Scene, rig, faults, texts);
         output.WriteLine($"{texts.Count} labels");
-        Assert.Contains(shows, texts);
+        Assert.Contains(SCREENS[screen](rig.Texts), texts);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -118,6 +129,15 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         var e = text.Element;
         string name = $"\"{text.Content.ReplaceLineEndings(" ")}\" ({e.Name})";
         if (text.Overflows) faults.Add($"{name} overflows its {e.Size.X} x {e.Size.Y} box at {text.FittedSize}");
+        // Nothing is drawn as a box: every character is in the label's font or one of the fallbacks.
+        if (measurer is TtfTextMeasurer ttf)
+            foreach (var run in text.Runs)
+                for (int i = 0; i < run.Text.Length; i++)
+                {
+                    int cp = TtfTextMeasurer.NextCodepoint(run.Text, ref i);
+                    if (cp > ' ' && text.Font?.Metrics?.Has(cp) != true && !ttf.Fallbacks.Any(f => f.Has(cp)))
+                        faults.Add($"{name}: no font has U+{cp:X4}");
+                }
         var b = text.TextBounds;
         var (min, max) = World(e, new Vector2(b.Left, b.Bottom), new Vector2(b.Right, b.Top));
         var frame = FrameOf(e, out var framer);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Zandova.Engine;
 
 namespace Zandova.Tests.Resources;
 
@@ -17,6 +18,8 @@ public partial class ResourceTests
         .. Enumerable.Range(1, 3).Select(i => $"Images/coin_{i}"),
         // The window icon, which the desktop opens by file name.
         "Images/app_icon",
+        // The CJK fallbacks, named from the fallback font and a language.
+        .. TtfTextMeasurer.FallbackFonts("en"),
     ];
 
     // Made for screens that are not built yet; each leaves this list when its code lands.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zandova.Desktop.Cli;
+using Zandova.Engine;
 using Zandova.Platform;
 using Catalogue = Zandova.Platform.Texts;
 using Zandova.Tests.Fakes;
@@ -73,6 +74,37 @@ public partial class TextsTests
             _ = string.Format(texts.Culture, own, 1, 2, 3, 4, 5); // a bad brace throws here, not in front of a player
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_character_a_window_shows_is_in_one_of_the_fonts(string language)
+    {
+        var resources = new FileResources(FileResources.Locate(), new ListLog());
+        var fonts = TtfTextMeasurer.For(resources, language).Fallbacks;
+        Assert.Equal(4, fonts.Count);
+        var texts = Catalogue.For(language);
+        // Reminders go to the desktop's notifications and the help to the terminal: their fonts are not ours.
+        foreach (var key in texts.OwnKeys.Where(k => !k.StartsWith("Remind.", StringComparison.Ordinal) && !k.StartsWith("Help.", StringComparison.Ordinal)))
+        {
+            var text = texts[key];
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = TtfTextMeasurer.NextCodepoint(text, ref i);
+                Assert.True(cp < ' ' || fonts.Any(f => f.Has(cp)), $"{language} {key}: no font has U+{cp:X4}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData('語', 'は', true)]
+    [InlineData('A', 'は', true)]
+    [InlineData('は', '、', false)]
+    [InlineData('ー', 'ッ', false)]
+    [InlineData('「', '日', false)]
+    [InlineData('A', 'B', false)]
+    [InlineData('한', '국', false)]
+    public void Chinese_and_Japanese_lines_break_between_characters_but_not_before_closing_marks(char before, char after, bool breaks) =>
+        Assert.Equal(breaks, Text.CanBreakBetween(before, after));
 
     [Fact]
     public void A_key_the_language_lacks_shows_in_English_and_is_logged_once()
