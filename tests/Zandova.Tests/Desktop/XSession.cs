@@ -151,14 +151,18 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     {
         var size = window.Length > 0 ? $" --window {window}" : "";
         var args = $"\"{Dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H}{size} {more}";
-        var p = Start(Info(Dotnet, args, environment));
+        var info = Info(Dotnet, args, environment);
+        // Start-up tells its steps, so a test waits for the first frame, however loaded the machine is.
+        info.Environment["ZANDOVA_STARTUP_TRACE"] = "1";
+        var p = Start(info);
         var game = new GameWindow(this, p, dataDir);
         p.OutputDataReceived += (_, e) => game.Collect(e.Data);
         p.ErrorDataReceived += (_, e) => game.Collect(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         game.Id = WaitForWindow(p);
-        Thread.Sleep(1500); // the first frames: start-up and the main screen
+        game.WaitForLog(" settled", 60);
+        Thread.Sleep(500); // a few frames of the main screen
         return game;
     }
 
