@@ -47,7 +47,7 @@ public static class EnvironmentSettings
     public static readonly Setting REALITY_CHECK = Add("ZANDOVA_REALITY_CHECK", "the player's setting",
         "the reality check's interval in seconds, for trying it out", "1 to 86400 seconds");
     public static readonly Setting SPEECH = Add("ZANDOVA_SPEECH", "off",
-        "`1`: the game speaks for this run, whatever the SPEECH setting", "1");
+        "`1`: the game speaks for this run, whatever the SPEECH setting; `0` leaves it to the setting", "0 or 1");
     public static readonly Setting STORE_DETAILS_URL = Add("ZANDOVA_STORE_DETAILS_URL", "`https://play.google.com/store/apps/details?id={0}`",
         "the web page a `market://details?id=ID` link opens", "a web address with {0}");
     public static readonly Setting STORE_SEARCH_URL = Add("ZANDOVA_STORE_SEARCH_URL", "`https://play.google.com/store/search?q={0}`",
