@@ -25,14 +25,12 @@ public partial class Game
     internal long _sessionStaked;
     internal long _sessionWon;
     private Element? _sessionStrip;
-    private Text? _sessionText;
+    private Text? _sessionTime;
+    private Text? _sessionNet;
     private long _sessionShownSecond = -1;
     private long _sessionShownNet = long.MinValue;
-    // The text after the clock, made again only when the net or the language's word for it changes;
-    // the clock itself is written into the buffer, so the strip's second allocates nothing.
-    private string _sessionTail = "";
-    private string? _sessionTailWord;
-    private readonly char[] _sessionBuffer = new char[128];
+    // The clock is written into this buffer, so its second allocates nothing.
+    private readonly char[] _sessionClock = new char[32];
     private bool? _sessionPanel;
     private int? _realityMinutes;
     private Element? _realityPopup;
@@ -124,7 +122,12 @@ public partial class Game
         var strip = Attach(CreateImage("Session", "Images/number_bg", new Vector2(270, 44), STRIP_COLOR, ImageType.Sliced), background,
             SAFE_POSITION + new Vector2(55, SAFE_SIZE.Y / 2 - 50));
         strip.GetComponent<Image>()!.RaycastTarget = false;
-        _sessionText = CreatePopupLabel(strip, "Text", BOLD_FONT, "", 22, Color.White, new Vector2(250, 38), Vector2.Zero, LABEL_OUTLINE);
+        // Two labels: the clock changes every second, the net only when a spin settles.
+        _sessionTime = CreatePopupLabel(strip, "Time", BOLD_FONT, "", 22, Color.White, new Vector2(104, 38), new Vector2(-70, 0), LABEL_OUTLINE,
+            TextAnchor.MiddleRight);
+        _sessionTime.SupportRichText = false;
+        _sessionNet = CreatePopupLabel(strip, "Net", BOLD_FONT, "", 22, Color.White, new Vector2(140, 38), new Vector2(60, 0), LABEL_OUTLINE,
+            TextAnchor.MiddleLeft);
         _sessionStrip = strip;
         strip.ActiveSelf = ShowSessionPanel;
         ShowSession();
@@ -133,35 +136,36 @@ public partial class Game
     /// <summary>The strip's text, rewritten only when its second or its net changes.</summary>
     private void ShowSession()
     {
-        if (_sessionText is null || _sessionStrip is not { ActiveSelf: true }) return;
+        if (_sessionTime is null || _sessionNet is null || _sessionStrip is not { ActiveSelf: true }) return;
         var t = SessionTime;
         long second = (long)Math.Max(0, t.TotalSeconds);
+        if (second != _sessionShownSecond)
+        {
+            _sessionShownSecond = second;
+            WriteSessionTime(second);
+        }
         long net = SessionNet;
-        if (second == _sessionShownSecond && net == _sessionShownNet) return;
-        _sessionShownSecond = second;
-        var word = T["Table.Net"];
-        if (net != _sessionShownNet || !ReferenceEquals(word, _sessionTailWord))
-        {
-            string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
-            _sessionTail = "   " + word + " <color=" + colour + ">" + FormatNet(net) + "</color>";
-            _sessionTailWord = word;
-        }
+        if (net == _sessionShownNet) return;
         _sessionShownNet = net;
-        // By hand: even the span-writing interpolation allocates.
-        var buffer = _sessionBuffer.AsSpan();
-        if ((second / 3600).TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture) && n + 6 + _sessionTail.Length <= buffer.Length)
+        string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
+        _sessionNet.Content = T["Table.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
+    }
+
+    // By hand: even the span-writing interpolation allocates.
+    private void WriteSessionTime(long second)
+    {
+        var buffer = _sessionClock.AsSpan();
+        if (!(second / 3600).TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture) || n + 6 > buffer.Length)
         {
-            buffer[n++] = ':';
-            TwoDigits(buffer[n..], second / 60 % 60);
-            n += 2;
-            buffer[n++] = ':';
-            TwoDigits(buffer[n..], second % 60);
-            n += 2;
-            _sessionTail.AsSpan().CopyTo(buffer[n..]);
-            _sessionText.SetContent(buffer[..(n + _sessionTail.Length)]);
+            _sessionTime!.Content = FormatSessionTime(TimeSpan.FromSeconds(second));
+            return;
         }
-        else
-            _sessionText.Content = FormatSessionTime(t) + _sessionTail;
+        buffer[n++] = ':';
+        TwoDigits(buffer[n..], second / 60 % 60);
+        n += 2;
+        buffer[n++] = ':';
+        TwoDigits(buffer[n..], second % 60);
+        _sessionTime!.SetContent(buffer[..(n + 2)]);
     }
 
     private static void TwoDigits(Span<char> to, long value)
