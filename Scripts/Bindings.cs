@@ -136,7 +136,7 @@ public sealed class Bindings
         return true;
     }
 
-    public static string ActionName(GameAction action) => action switch
+    public static string ActionName(GameAction action) => Game.T.Find("Action." + action) ?? action switch
     {
         GameAction.Spin => "SPIN",
         GameAction.BetOne => "ADD A LINE",

@@ -67,7 +67,7 @@ public partial class Game
         return AutoStop.None;
     }
 
-    public static string AutoStopText(AutoStop stop) => stop switch
+    public static string AutoStopText(AutoStop stop) => stop == AutoStop.None ? "" : T.Find("Auto.Stop." + stop) ?? stop switch
     {
         AutoStop.Done => "Auto-spin finished",
         AutoStop.LossLimit => "Auto-spin stopped: loss limit reached",
@@ -168,7 +168,7 @@ public partial class Game
         var button = Attach(CreateButton("Auto", "Images/bt_blue", new Vector2(120, 62), OnAutoSpinButton, "", ""), background,
             SAFE_POSITION + new Vector2(-SAFE_SIZE.X / 2 + 160, SAFE_SIZE.Y / 2 - 50));
         _autoButton = button;
-        var (label, text) = CreateLabelText("Label", BOLD_FONT, "AUTO", 26, Color.White, new Vector2(104, 54), TextAnchor.MiddleCenter, 0.9f);
+        var (label, text) = CreateLabelText("Label", BOLD_FONT, T["Auto.Button"], 26, Color.White, new Vector2(104, 54), TextAnchor.MiddleCenter, 0.9f);
         Outlined(Attach(label, button, Vector2.Zero), LABEL_OUTLINE);
         _autoButtonText = text;
     }
@@ -177,8 +177,8 @@ public partial class Game
     {
         if (_autoButtonText is null) return;
         _autoButtonText.Content = IsAutoSpinning
-            ? "STOP\n<size=18>" + _autoSpinsLeft.ToString(CultureInfo.InvariantCulture) + " LEFT</size>"
-            : "AUTO";
+            ? T["Auto.Stop"] + "\n<size=18>" + T.Format("Auto.Left", _autoSpinsLeft) + "</size>"
+            : T["Auto.Button"];
         var image = _autoButton!.GetComponent<Image>()!;
         image.Sprite = Host.Resources.LoadSprite(IsAutoSpinning ? "Images/bt_gray" : "Images/bt_blue");
         image.Color = IsAutoSpinning ? STOP_TINT : Color.White;
@@ -206,10 +206,10 @@ public partial class Game
         _autoPanel = dim;
         var popup = CreatePopupPanel(dim, AUTO_PANEL_SIZE);
         float top = AUTO_PANEL_SIZE.Y / 2;
-        CreatePopupLabel(popup, "Title", TITLE_FONT, "AUTO SPIN", 46, TITLE_COLOR, new Vector2(400, 70), new Vector2(0, top - 55), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "Title", TITLE_FONT, T["Auto.Title"], 46, TITLE_COLOR, new Vector2(400, 70), new Vector2(0, top - 55), LABEL_OUTLINE);
         CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(AUTO_PANEL_SIZE.X / 2 - 45, top - 45), OnAutoPanelClose);
 
-        CreatePopupLabel(popup, "SpinsLabel", BOLD_FONT, "SPINS", 26, Color.White, new Vector2(480, 40), new Vector2(0, top - 120), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "SpinsLabel", BOLD_FONT, T["Auto.Spins"], 26, Color.White, new Vector2(480, 40), new Vector2(0, top - 120), LABEL_OUTLINE);
         _autoCountRow = Attach(new Element("Counts") { Size = Vector2.Zero }, popup, new Vector2(0, top - 175));
         for (int i = 0; i < AUTO_SPIN_COUNTS.Length; i++)
         {
@@ -220,14 +220,14 @@ public partial class Game
                 new Vector2(90, 50), Vector2.Zero, LABEL_OUTLINE);
         }
 
-        (_autoLossText, _autoFloorText) = LimitRow(popup, "Loss", "LOSS LIMIT", top - 265, OnAutoLoss);
-        (_autoWinText, _) = LimitRow(popup, "Win", "STOP ON A SINGLE WIN ABOVE", top - 385, OnAutoWin);
+        (_autoLossText, _autoFloorText) = LimitRow(popup, "Loss", T["Auto.LossLimit"], top - 265, OnAutoLoss);
+        (_autoWinText, _) = LimitRow(popup, "Win", T["Auto.WinLimit"], top - 385, OnAutoWin);
 
         CreatePopupLabel(popup, "Note", COMMON_FONT,
-            "Also stops on a jackpot, when a lucky streak starts, on any key, click or popup, and when the credit cannot pay a spin.",
+            T["Auto.Note"],
             20, Color.White, new Vector2(480, 60), new Vector2(0, top - 470), LABEL_OUTLINE);
         _autoStartButton = CreatePopupButton(popup, "Start", "Images/bt_green", new Vector2(300, 84), new Vector2(0, -top + 70), OnAutoStart);
-        CreatePopupLabel(_autoStartButton, "Label", BOLD_FONT, "START", 34, Color.White, new Vector2(260, 70), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(_autoStartButton, "Label", BOLD_FONT, T["Auto.Start"], 34, Color.White, new Vector2(260, 70), Vector2.Zero, LABEL_OUTLINE);
         ShowAutoChoices();
     }
 
@@ -267,7 +267,7 @@ public partial class Game
             counts[i].GetComponent<Image>()!.Sprite = resources.LoadSprite(i == _autoCountChoice ? "Images/bt_blue" : "Images/bt_gray");
         int loss = AUTO_LOSS_LIMITS[_autoLossChoice];
         _autoLossText!.Content = Number.Format(loss);
-        _autoFloorText!.Content = "stops when the credit falls below " + Number.Format(Math.Max(0, _credit - loss));
+        _autoFloorText!.Content = T.Format("Auto.Floor", T.Number(Math.Max(0, _credit - loss)));
         _autoWinText!.Content = Number.Format(AUTO_WIN_LIMITS[_autoWinChoice]);
     }
 

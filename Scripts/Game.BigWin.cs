@@ -85,7 +85,7 @@ public partial class Game
 
     /// <summary>The text of the short-of-credit notice for a stake of <paramref name="lines"/> lines.</summary>
     public static string ShortOfCreditText(int lines) =>
-        "Not enough credits for " + lines.ToString(CultureInfo.InvariantCulture) + (lines == 1 ? " line" : " lines");
+        T.Count("BigWin.ShortOfCredit", lines);
 
     /// <summary>Says, above the free-credits popup just opened, why the spin could not be paid.</summary>
     private void ShowShortOfCredit()

@@ -39,15 +39,15 @@ public partial class Game
         {
             var a = action;
             AddSetting(SettingRow.Action(SECTION_CONTROLS, "Bind" + a, Bindings.ActionName(a),
-                (() => _rebinding == a && !_rebindingPad ? PRESS_KEY_TEXT : Bindings.KeyName(bindings.KeyOf(a)), () => StartRebinding(a, false)),
-                (() => _rebinding == a && _rebindingPad ? PRESS_PAD_TEXT : Bindings.PadName(bindings.PadOf(a)), () => StartRebinding(a, true))));
+                (() => _rebinding == a && !_rebindingPad ? T.Find("Controls.PressAKey") ?? PRESS_KEY_TEXT : Bindings.KeyName(bindings.KeyOf(a)), () => StartRebinding(a, false)),
+                (() => _rebinding == a && _rebindingPad ? T.Find("Controls.PressAButton") ?? PRESS_PAD_TEXT : Bindings.PadName(bindings.PadOf(a)), () => StartRebinding(a, true))));
         }
-        AddSetting(SettingRow.Action(SECTION_CONTROLS, "ResetControls", "KEYS AND BUTTONS", "RESET TO DEFAULTS", () =>
+        AddSetting(SettingRow.Action(SECTION_CONTROLS, "ResetControls", T["Controls.KeysAndButtons"], T["Controls.Reset"], () =>
         {
             _rebinding = null;
             bindings.Reset();
             SaveBindings();
-            ShowSettingsMessage("Every key and button is back to its default.");
+            ShowSettingsMessage(T["Controls.ResetDone"]);
         }));
     }
 
@@ -62,7 +62,7 @@ public partial class Game
         }
         _rebinding = action;
         _rebindingPad = pad;
-        ShowSettingsMessage((pad ? "Press the pad button for " : "Press the key for ") + Bindings.ActionName(action) + ".");
+        ShowSettingsMessage(T.Format(pad ? "Controls.PressPad" : "Controls.PressKey", Bindings.ActionName(action)));
     }
 
     /// <summary>The key waited for: bound, or refused with the reason; false when nothing waits for a key.</summary>

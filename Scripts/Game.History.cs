@@ -110,14 +110,14 @@ public partial class Game
         var history = _spinHistory;
         if (history.Count == 0)
         {
-            CreatePopupLabel(page, "Empty", COMMON_FONT, NO_SPINS_TEXT, 24, Color.White, new Vector2(480, 100), new Vector2(0, 60), LABEL_OUTLINE);
+            CreatePopupLabel(page, "Empty", COMMON_FONT, T.Find("History.Empty") ?? NO_SPINS_TEXT, 24, Color.White, new Vector2(480, 100), new Vector2(0, 60), LABEL_OUTLINE);
             return;
         }
-        Heading(page, "TIME", -232);
-        Heading(page, "LINES", -158);
-        Heading(page, "REELS", -72);
-        Heading(page, "LINES WON", 80);
-        Heading(page, "WIN", 228);
+        Heading(page, T["History.Time"], -232);
+        Heading(page, T["History.Lines"], -158);
+        Heading(page, T["History.Reels"], -72);
+        Heading(page, T["History.LinesWon"], 80);
+        Heading(page, T["History.Win"], 228);
 
         _rules ??= RulesMachine();
         Span<int> pays = stackalloc int[PAYLINES];
@@ -132,7 +132,7 @@ public partial class Game
                 page, new Vector2(0, 250 - 62 * (i - _lastSpinsFirst)));
             row.GetComponent<Image>()!.RaycastTarget = false;
             var local = DateTime.SpecifyKind(spin.Time + offset, DateTimeKind.Unspecified);
-            CreatePopupLabel(row, "Time", BOLD_FONT, local.ToString("HH:mm:ss", c) + (spin.Streak ? "\n<color=#ffd966ff><size=14>LUCKY STREAK</size></color>" : ""),
+            CreatePopupLabel(row, "Time", BOLD_FONT, local.ToString("HH:mm:ss", c) + (spin.Streak ? "\n<color=#ffd966ff><size=14>" + T["History.Streak"] + "</size></color>" : ""),
                 18, Color.White, new Vector2(92, 52), new Vector2(-226, 0), LABEL_OUTLINE, TextAnchor.MiddleLeft);
             CreatePopupLabel(row, "Lines", BOLD_FONT, spin.Lines.ToString(c) + " x " + spin.Bet.ToString(c), 20, Color.White,
                 new Vector2(64, 40), new Vector2(-158, 0), LABEL_OUTLINE);
@@ -154,13 +154,13 @@ public partial class Game
         // Ten at a time: the arrows (and the up and down keys) move through the list.
         float y = 250 - 62 * SPINS_PER_VIEW + 4;
         var newer = CreatePopupButton(page, "Newer", "Images/bt_blue", new Vector2(150, 52), new Vector2(-190, y), () => OnScrollLastSpins(-1));
-        CreatePopupLabel(newer, "Label", BOLD_FONT, "NEWER", 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(newer, "Label", BOLD_FONT, T["History.Newer"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
         newer.GetComponent<Button>()!.Interactable = _lastSpinsFirst > 0;
         var older = CreatePopupButton(page, "Older", "Images/bt_blue", new Vector2(150, 52), new Vector2(190, y), () => OnScrollLastSpins(1));
-        CreatePopupLabel(older, "Label", BOLD_FONT, "OLDER", 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(older, "Label", BOLD_FONT, T["History.Older"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
         older.GetComponent<Button>()!.Interactable = end < history.Count;
         CreatePopupLabel(page, "Range", BOLD_FONT,
-            (_lastSpinsFirst + 1).ToString(c) + "-" + end.ToString(c) + " OF " + history.Count.ToString(c), 22, Color.White,
+            T.Format("History.Range", _lastSpinsFirst + 1, end, history.Count), 22, Color.White,
             new Vector2(200, 44), new Vector2(0, y), LABEL_OUTLINE);
     }
 

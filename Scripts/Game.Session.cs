@@ -139,7 +139,7 @@ public partial class Game
         _sessionShownSecond = second;
         _sessionShownNet = net;
         string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
-        _sessionText.Content = FormatSessionTime(t) + "   NET <color=" + colour + ">" + FormatNet(net) + "</color>";
+        _sessionText.Content = FormatSessionTime(t) + "   " + T["Session.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
     }
 
     /// <summary>Per frame: the strip, and a due reality check once the machine is free.</summary>
@@ -160,15 +160,15 @@ public partial class Game
         _realityPopup = dim;
         var popup = CreatePopupPanel(dim, REALITY_SIZE);
         float top = REALITY_SIZE.Y / 2;
-        CreatePopupLabel(popup, "Title", TITLE_FONT, REALITY_TITLE, 46, TITLE_COLOR, new Vector2(460, 70), new Vector2(0, top - 60), LABEL_OUTLINE);
-        CreatePopupLabel(popup, "Played", COMMON_FONT, "You have played for " + FormatSessionTime(SessionTime) + " this session.", 26,
+        CreatePopupLabel(popup, "Title", TITLE_FONT, T.Find("Session.Title") ?? REALITY_TITLE, 46, TITLE_COLOR, new Vector2(460, 70), new Vector2(0, top - 60), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "Played", COMMON_FONT, T.Format("Session.Played", FormatSessionTime(SessionTime)), 26,
             Color.White, new Vector2(470, 70), new Vector2(0, top - 140), LABEL_OUTLINE);
         (string Name, string Value)[] rows =
         [
-            ("SPINS", Number.Format(_sessionSpins)),
-            ("CREDITS STAKED", Number.Format(_sessionStaked)),
-            ("CREDITS WON", Number.Format(_sessionWon)),
-            ("NET", FormatNet(SessionNet)),
+            (T["Session.Spins"], T.Number(_sessionSpins)),
+            (T["Record.Staked"], T.Number(_sessionStaked)),
+            (T["Record.Won"], T.Number(_sessionWon)),
+            (T["Session.Net"], FormatNet(SessionNet)),
         ];
         for (int r = 0; r < rows.Length; r++)
         {
@@ -182,9 +182,9 @@ public partial class Game
         }
         // Esc presses the close button by name: that is keep playing, never quitting.
         var keep = CreatePopupButton(popup, "Close", "Images/bt_green", new Vector2(440, 84), new Vector2(0, -top + 170), OnKeepPlaying);
-        CreatePopupLabel(keep, "Label", BOLD_FONT, KEEP_PLAYING, 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(keep, "Label", BOLD_FONT, T.Find("Session.KeepPlaying") ?? KEEP_PLAYING, 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
         var rest = CreatePopupButton(popup, "Break", "Images/bt_gray", new Vector2(440, 84), new Vector2(0, -top + 70), OnTakeABreak);
-        CreatePopupLabel(rest, "Label", BOLD_FONT, TAKE_A_BREAK, 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(rest, "Label", BOLD_FONT, T.Find("Session.TakeABreak") ?? TAKE_A_BREAK, 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
     }
 
     private void OnKeepPlaying()

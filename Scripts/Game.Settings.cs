@@ -165,7 +165,7 @@ public partial class Game
         {
             string section = shown[i];
             float x = (i - (shown.Count - 1) / 2f) * (width + 8);
-            var button = SettingButton(_settingsSections, "Section" + section, section, new Vector2(x, 0),
+            var button = SettingButton(_settingsSections, "Section" + section, SettingText("Section." + section, section), new Vector2(x, 0),
                 new Vector2(width, SECTION_BUTTON_SIZE_MAX.Y), () => OnSettingsSection(section));
             button.GetComponent<Image>()!.Sprite = Host.Resources.LoadSprite(section == _settingsSection ? "Images/bt_blue" : "Images/bt_gray");
         }
@@ -199,12 +199,18 @@ public partial class Game
         ShowSettingsSection(section);
     }
 
+    /// <summary>
+    /// A section's, row's or choice's text in the player's language: its key in the texts, else the English
+    /// it was registered with (a row added without a key shows as given).
+    /// </summary>
+    private static string SettingText(string key, string registered) => T.Find(key) ?? registered;
+
     private void BuildSettingRow(SettingRow row, Vector2 at)
     {
         var line = Attach(CreateImage(row.Name, "Images/number_bg", SETTING_ROW_SIZE, ROW_COLOR, ImageType.Sliced), _settingsRows, at);
         line.GetComponent<Image>()!.RaycastTarget = false;
         float labelWidth = row.Kind == SettingKind.Action && row.Buttons.Length > 1 ? 250 : 270;
-        CreatePopupLabel(line, "Label", BOLD_FONT, row.Label, 24, Color.White, new Vector2(labelWidth, 48),
+        CreatePopupLabel(line, "Label", BOLD_FONT, SettingText("Setting." + row.Name, row.Label), 24, Color.White, new Vector2(labelWidth, 48),
             new Vector2(-SETTING_ROW_SIZE.X / 2 + 14 + labelWidth / 2, 0), LABEL_OUTLINE, TextAnchor.MiddleLeft);
         var size = new Vector2(SETTING_CONTROL_HEIGHT, SETTING_CONTROL_HEIGHT);
         switch (row.Kind)
@@ -218,7 +224,7 @@ public partial class Game
                 {
                     bool on = row.Get() != 0;
                     image.Sprite = Host.Resources.LoadSprite(on ? "Images/bt_green" : "Images/bt_gray");
-                    caption.Content = on ? "ON" : "OFF";
+                    caption.Content = T[on ? "Settings.On" : "Settings.Off"];
                 });
                 break;
             }
@@ -250,7 +256,7 @@ public partial class Game
                 _settingRefresh.Add(() =>
                 {
                     int v = row.Get();
-                    value.Content = v >= 0 && v < row.Choices.Length ? row.Choices[v] : "";
+                    value.Content = v >= 0 && v < row.Choices.Length ? SettingText("Setting." + row.Name + "." + v.ToString(CultureInfo.InvariantCulture), row.Choices[v]) : "";
                 });
                 break;
             }

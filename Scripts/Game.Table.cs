@@ -10,7 +10,7 @@ public partial class Game
 
     private void RegisterTable()
     {
-        AddInfoPage(new InfoPage(LAST_SPINS_NAME, "LAST SPINS", "LAST SPINS", 20, BuildLastSpinsPage));
+        AddInfoPage(new InfoPage(LAST_SPINS_NAME, T["History.Tab"], T["History.Tab"], 20, BuildLastSpinsPage));
         AddSetting(SettingRow.Toggle(SECTION_PLAY, "CelebrateRealWins", CELEBRATE_REAL_WINS_LABEL,
             () => CelebrateOnlyRealWins, on => CelebrateOnlyRealWins = on));
         AddSetting(SettingRow.Toggle(SECTION_PLAY, "SessionPanel", "SESSION PANEL", () => ShowSessionPanel, on => ShowSessionPanel = on));

@@ -34,6 +34,10 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         ["leaderboard"] = t => t["Games.LeaderboardName"].ToUpper(t.Culture), ["full-window ad"] = t => t["Ads.Advertisement"],
         ["rewarded video"] = t => t.Format("Ads.RewardIn", 15), ["give up reward"] = t => t["Ads.GiveUpTitle"],
         ["volume"] = t => t.Format("Volume.Level", 100),
+        ["settings sound"] = t => t["Setting.MasterVolume"],
+        ["settings comfort"] = t => t["Setting.ReducedFlashing"], ["settings controls"] = t => t["Action.Spin"],
+        ["settings play"] = t => t["Setting.RealityCheck"], ["auto spin"] = t => t["Auto.LossLimit"],
+        ["last spins"] = t => t["History.Empty"], ["reality check"] = t => t["Session.KeepPlaying"],
     };
 
     /// <summary>Every screen in every language.</summary>
@@ -77,6 +81,14 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 if (screen == "give up reward") rig.Press("Close", ad.Element);
                 break;
             case "volume": game.OnKey(Key.Plus); break;
+            case "settings sound": case "settings comfort": case "settings controls": case "settings play":
+                game.ShowSettingsPage();
+                rig.Frames();
+                game.ShowSettingsSection(screen[9..].ToUpperInvariant());
+                break;
+            case "auto spin": game.ShowAutoSpinPanel(); break;
+            case "last spins": game.ShowPayTable(); rig.Frames(); game.ShowPayPage(game.InfoPageIndex(Game.LAST_SPINS_NAME)); break;
+            case "reality check": game.ShowRealityCheck(); break;
         }
         rig.Frames();
     }
