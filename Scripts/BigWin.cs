@@ -24,6 +24,7 @@ public sealed class BigWin : Component
     private float _time;
     private float _duration;
     private bool _still;
+    private bool _steady;
     private Action? _done;
 
     public WinTier Tier { get; private set; }
@@ -37,8 +38,10 @@ public sealed class BigWin : Component
         _ => 5.5f,
     };
 
-    /// <summary>Opens the moment on <paramref name="view"/>; <paramref name="still"/> keeps the title and drops the motion.</summary>
-    public static BigWin Open(Element view, Vector2 size, Vector2 centre, WinTier tier, long win, bool still, Action? done)
+    /// <summary>Opens the moment on <paramref name="view"/>; <paramref name="still"/> keeps the title and drops the motion;
+    /// <paramref name="steady"/> (reduced flashing) shows the whole amount and the title as they end, instead of
+    /// a figure that changes every frame and a title whose strokes sweep the screen as it pops in.</summary>
+    public static BigWin Open(Element view, Vector2 size, Vector2 centre, WinTier tier, long win, bool still, Action? done, bool steady = false)
     {
         var layer = Game.CreateDimLayer(view, size, "BigWin", 0.45f);
         // Taps pass through: the buttons beneath refuse them until the count-up ends anyway.
@@ -47,6 +50,7 @@ public sealed class BigWin : Component
         moment.Tier = tier;
         moment._win = win;
         moment._still = still;
+        moment._steady = steady;
         moment._done = done;
         moment._duration = DurationOf(tier);
 
@@ -92,13 +96,13 @@ public sealed class BigWin : Component
         float counted = Math.Clamp(_time / (_duration * COUNT_SHARE), 0, 1);
         // Fast at first and slowing into the final figure, as a counter that has to brake.
         float eased = 1 - (1 - counted) * (1 - counted) * (1 - counted);
-        long value = counted >= 1 ? _win : (long)(_win * (double)eased);
+        long value = counted >= 1 || _steady ? _win : (long)(_win * (double)eased);
         if (value != _shown && _amount is not null)
         {
             _shown = value;
             _amount.Content = Number.Format(value);
         }
-        if (_title is null || _still) return;
+        if (_title is null || _still || _steady) return;
         // Pops in past its size and settles, then breathes.
         float scale = _time < POP_TIME
             ? 0.4f + 0.75f * MathF.Sin(MathF.PI / 2 * _time / POP_TIME) - 0.15f * (_time / POP_TIME)

@@ -4,14 +4,16 @@ using Zandova.Engine;
 namespace Zandova.Scripts;
 
 /// <summary>
-/// The glow over the free-credits button: a triangle wave of one second on game time, hidden while
-/// paused or while the button is held.
+/// The glow over the free-credits button: a triangle wave of one second on game time (four with reduced
+/// flashing), hidden while paused or while the button is held.
 /// </summary>
 public class Blink : Component, IPointerDownHandler, IPointerUpHandler
 {
     private Image? _cover;
     public bool isBlinking;
     public bool isPaused;
+    /// <summary>Reduced flashing: one slow swell every four seconds instead of every second.</summary>
+    public bool slow;
 
     public Image? Cover => _cover;
 
@@ -42,7 +44,7 @@ public class Blink : Component, IPointerDownHandler, IPointerUpHandler
     protected override void Update(in FrameTime time)
     {
         if (isPaused || !isBlinking) return;
-        double wave = (2.0 * time.Time) % 2.0;
+        double wave = (2.0 * time.Time / (slow ? 4 : 1)) % 2.0;
         _cover!.Color = new Color(1, 1, 1, (float)(1.0 - Math.Abs(wave - 1.0)));
     }
 }

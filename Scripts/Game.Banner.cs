@@ -131,9 +131,12 @@ public partial class Game
         float k = BannerScale(w, h, WIN_SIZE, BANNER_HEIGHT);
         if (k != 1f) banner.LocalScale = new Vector2(k, k);
 
+        // A large picture is shown smaller; its two buttons keep their own size, so they stay easy to hit.
+        var keep = new Vector2(1 / k, 1 / k);
         var close = CreateButton("Close", "Images/bt_close", Vector2.Zero, Close, "", "");
         close.SetParent(banner);
         close.LocalPosition = new Vector2(w / 2 - 10, h / 2 - 10);
+        close.LocalScale = keep;
 
         var download = CreateButton("Download", "Images/bt_blue", new Vector2(360, 80), () =>
         {
@@ -143,6 +146,7 @@ public partial class Game
         }, "", "");
         download.SetParent(banner);
         download.LocalPosition = new Vector2(0, -h / 2 + 80);
+        download.LocalScale = keep;
 
         var label = CreateLabel("Download Label", BOLD_FONT, T[DOWNLOAD_TEXT], 42, Color.White, new Vector2(360, 80),
             TextAnchor.MiddleCenter, 1);

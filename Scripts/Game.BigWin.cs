@@ -72,7 +72,7 @@ public partial class Game
         PlaySound(tier switch { WinTier.Jackpot => jackpotSound, WinTier.Huge => hugeWinSound, _ => bigWinSound }, 0);
         _bigWin?.Element.Destroy();
         // Over the reels, clear of the counters and buttons below them.
-        _bigWin = BigWin.Open(gameView, WIN_SIZE, SAFE_POSITION + new Vector2(0, -60), tier, _win, reducedMotion, null);
+        _bigWin = BigWin.Open(gameView, WIN_SIZE, SAFE_POSITION + new Vector2(0, -60), tier, _win, reducedMotion, null, reducedFlashing);
     }
 
     /// <summary>Any key, click or pad button ends the moment; answers whether one was there to end.</summary>

@@ -33,6 +33,12 @@ public partial class Game
 
     private void LightStage(int stage)
     {
+        // Reduced flashing: every lamp lit and steady for the whole show.
+        if (reducedFlashing)
+        {
+            for (int i = 0; i < _lightImage.Count; i++) _lightImage[i].Enabled = true;
+            return;
+        }
         int m = stage % LIGHT_STAGES;
         int columns = _lightImage.Count / 3;
         if (m < 12)
@@ -56,9 +62,12 @@ public partial class Game
         }
     }
 
-    /// <summary>The coin shower: one coin into <paramref name="view"/> every 0.05 s until <paramref name="total"/> or the effects stop.</summary>
+    /// <summary>The coin shower: one coin into <paramref name="view"/> every 0.05 s until <paramref name="total"/> or the
+    /// effects stop; none with reduced motion or reduced flashing.</summary>
     public IEnumerator<Wait> ShowCoins(Element view, int total, int stage)
     {
+        // The falling coins are motion, and a shower of them flashes over much of the screen.
+        if (reducedMotion || reducedFlashing) yield break;
         while (isRunningEffect && stage < total)
         {
             var coin = new Element(Host, "Coin").AddComponent<Coin>();

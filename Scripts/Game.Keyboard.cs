@@ -29,6 +29,7 @@ public partial class Game
         WatchSettlement();
         UpdateVolumeBadge(time.DeltaTime);
         UpdateMusicFade(time.DeltaTime);
+        UpdateReelVeils(time.DeltaTime);
         UpdateAutoSpin(time.DeltaTime);
         UpdateSession();
     }

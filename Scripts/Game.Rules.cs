@@ -67,8 +67,17 @@ public partial class Game
             chance = LUCKY_BASE + LUCKY_BONUS;
         }
         DrawStopsWithChance(chance);
+        if (_riggedStops is { } rigged)
+        {
+            rigged.CopyTo(_reelIndex, 0);
+            _riggedStops = null;
+        }
         return chance;
     }
+
+    /// <summary>Stops the next spin lands on whatever the draws said, for the tools that replay one
+    /// outcome on the real screen (the flash measure); null lets the draws decide.</summary>
+    internal int[]? _riggedStops;
 
     /// <summary>The streak rules, first match decides; a failed early-game draw falls through to the low-credit draw.</summary>
     private bool StreakStarts()

@@ -20,6 +20,10 @@ public class Item : Component
     public float scale_base = 1f;
     public float timerEffect;
     public bool isRunningEffect;
+    /// <summary>Reduced flashing: the lit copy shows steadily instead of pulsing.</summary>
+    public bool calm;
+    /// <summary>Reduced motion: the cell does not grow and shrink.</summary>
+    public bool still;
     private Image? _cover;
 
     /// <summary>The lit overlay while a pulse runs.</summary>
@@ -68,7 +72,9 @@ public class Item : Component
         float x = timerEffect / (_period * 0.5f);
         float r = x - 2f * MathF.Floor(x / 2f);
         float p = 1f - MathF.Abs(r - 1f);
-        float s = scale_base + 0.05f * p;
+        // Calm, the win shows as a steady lit symbol for the same time; still, it does not grow.
+        if (calm) p = 1f;
+        float s = scale_base + (still || calm ? 0 : 0.05f * p);
         Element.LocalScale = new Vector2(s, s);
         if (_cover is not null) _cover.Color = new Color(1, 1, 1, 0.7f * p);
     }

@@ -380,6 +380,37 @@ public sealed class RaylibHost : Host
     }
 
     /// <summary>Draws the current frame once more at device resolution and writes it as a PNG.</summary>
+    private RenderTexture2D _capture;
+
+    /// <summary>
+    /// Draws the current frame at <paramref name="width"/> x <paramref name="height"/> into a texture kept for
+    /// the next call and reads it back as 8-bit RGB rows from the top; false when no texture can be had.
+    /// </summary>
+    public bool CaptureFrame(int width, int height, byte[] rgb)
+    {
+        if (_capture.Id == 0 || _capture.Texture.Width != width || _capture.Texture.Height != height)
+        {
+            if (_capture.Id != 0) UnloadRenderTexture(_capture);
+            _capture = LoadRenderTexture(width, height);
+            if (_capture.Id == 0) return false;
+        }
+        var viewport = new Viewport(CanvasSize, width, height);
+        _resources.FitTo(viewport.Scale);
+        BeginTextureMode(_capture);
+        ClearBackground(RColor.Black);
+        Renderer.Draw(DrawList, viewport);
+        EndTextureMode();
+        var image = LoadImageFromTexture(_capture.Texture);
+        ImageFlipVertical(ref image);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        unsafe
+        {
+            new ReadOnlySpan<byte>(image.Data, width * height * 3).CopyTo(rgb);
+        }
+        UnloadImage(image);
+        return true;
+    }
+
     public bool SaveScreenshot(string file, int width, int height)
     {
         int max = GlLimits.MaxTextureSize();
@@ -432,6 +463,7 @@ public sealed class RaylibHost : Host
         if (_disposed) return;
         _disposed = true;
         if (_picture.Id != 0) UnloadRenderTexture(_picture);
+        if (_capture.Id != 0) UnloadRenderTexture(_capture);
         _resources.Dispose();
         base.Dispose();
     }

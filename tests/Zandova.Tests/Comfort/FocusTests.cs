@@ -147,3 +147,53 @@ public class FocusTests
         Assert.False(game.keyHints);
     }
 }
+
+public class ButtonSizeTests
+{
+    private static void Press(TestHost t, Key key)
+    {
+        t.Host.PressKey(key);
+        t.Host.Step(HeadlessHost.DefaultFrame);
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("options")]
+    [InlineData("free")]
+    [InlineData("paytable")]
+    [InlineData("settings")]
+    [InlineData("alert")]
+    [InlineData("promotion")]
+    public void Every_button_a_player_can_press_is_at_least_48_device_pixels_each_way(string screen)
+    {
+        using var t = new TestHost();
+        var game = t.StartGame();
+        var sections = new List<string> { "" };
+        switch (screen)
+        {
+            case "options": Press(t, Key.O); break;
+            case "free": Press(t, Key.F); break;
+            case "paytable": Press(t, Key.F1); break;
+            case "settings":
+                Press(t, Key.S);
+                sections = [Game.SECTION_SOUND, Game.SECTION_COMFORT, Game.SECTION_CONTROLS];
+                break;
+            case "alert": game.ShowAlert(game.gameView!, "Not Ready", "Ad is not ready yet. Please try a little later.", "OK", null); break;
+            // A picture far larger than the window is shown smaller; its buttons are not.
+            case "promotion": game.ShowBanner(FakeHttp.NewPicture(3000, 4000), "https://example.test"); break;
+        }
+        foreach (var section in sections)
+        {
+            if (section != "") game.ShowSettingsSection(section);
+            t.Host.Step(HeadlessHost.DefaultFrame);
+            var order = game.FocusOrder();
+            Assert.NotEmpty(order);
+            foreach (var button in order)
+            {
+                var b = Host.Bounds(button, button.WorldMatrix);
+                float w = b.Width * t.Host.PixelsPerUnit, h = b.Height * t.Host.PixelsPerUnit;
+                Assert.True(w >= 48 && h >= 48, $"{screen} {section}: {FocusTests.Id(button)} is {w:0}x{h:0} device pixels");
+            }
+        }
+    }
+}

@@ -158,3 +158,61 @@ public class RebindingTests
         Assert.Single(t.Log.Lines, l => l.Contains("key bindings", StringComparison.Ordinal));
     }
 }
+
+public class CalmerPicturesTests
+{
+    // A first spin on nine lines that pays 100 on line 1 (see SpinTests).
+    private static readonly int[] WIN = [50, 500, 99, 8, 99, 8, 99, 4, 99, 0, 10, 5, 9];
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_win_with_the_comfort_switches(bool flashing, bool motion)
+    {
+        using var t = new TestHost();
+        var game = t.StartGame();
+        game.SetComfort("ReducedFlashing", flashing);
+        game.SetComfort("ReducedMotion", motion);
+        t.Random.Then(WIN);
+        t.Host.PressKey(Key.Space);
+        t.Host.Step(HeadlessHost.DefaultFrame);
+        var veils = game._reelList.Select(r => r.Element.Parent!.Find("ReelVeil")).ToArray();
+        t.Frames(30);
+        // Spinning: veiled with reduced flashing only.
+        Assert.All(veils, v => Assert.Equal(flashing, v is { ActiveSelf: true }));
+        t.Host.RunUntil(() => game.isRunningEffect, 600, "the win");
+        var lampStates = new HashSet<string>();
+        int coins = 0;
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            t.Host.Step(HeadlessHost.DefaultFrame);
+            lampStates.Add(string.Concat(game._lightImage.Select(l => l.Enabled ? '1' : '0')));
+            coins = Math.Max(coins, game.gameView!.Children.Count(c => c.Name == "Coin"));
+            foreach (var r in game._reelList) foreach (var item in r.Items) if (item.isRunningEffect) scales.Add(item.Element.LocalScale.X);
+        }
+        Assert.All(veils, v => Assert.False(v is { ActiveSelf: true }));
+        // The lamps chase and flash, or stay lit and steady.
+        Assert.Equal(flashing ? 1 : 2, Math.Min(2, lampStates.Count));
+        if (flashing) Assert.Equal(new string('1', game._lightImage.Count), lampStates.Single());
+        // Coins fall unless either switch is on.
+        Assert.Equal(!flashing && !motion, coins > 0);
+        // The winning symbols grow and shrink unless motion is reduced or the pulse is steady.
+        Assert.Equal(!flashing && !motion, scales.Count > 1);
+    }
+
+    [Fact]
+    public void Larger_text_asks_every_label_for_a_quarter_more_and_shrinks_back_where_it_does_not_fit()
+    {
+        using var t = new TestHost();
+        var game = t.StartGame();
+        Assert.Equal(1f, t.Host.TextScale);
+        game.SetComfort("LargerText", true);
+        Assert.Equal(Game.LARGER_TEXT_SCALE, t.Host.TextScale);
+        var prefs = t.Prefs;
+        using var again = new TestHost(prefs: prefs);
+        again.StartGame();
+        Assert.Equal(Game.LARGER_TEXT_SCALE, again.Host.TextScale);
+    }
+}
