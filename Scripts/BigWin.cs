@@ -56,9 +56,9 @@ public sealed class BigWin : Component
 
         string title = tier switch
         {
-            WinTier.Jackpot => Game.T.Find("BigWin.Jackpot") ?? Game.JACKPOT_TITLE,
-            WinTier.Huge => Game.T.Find("BigWin.Huge") ?? Game.HUGE_WIN_TITLE,
-            _ => Game.T.Find("BigWin.Big") ?? Game.BIG_WIN_TITLE,
+            WinTier.Jackpot => Game.T["Table.Jackpot"],
+            WinTier.Huge => Game.T["Table.HugeWin"],
+            _ => Game.T["Table.BigWin"],
         };
         var titleText = Game.CreatePopupLabel(layer, "Title", Game.TITLE_FONT, title, tier == WinTier.Jackpot ? 104 : 96,
             Game.BIG_WIN_COLOR, new Vector2(620, 160), centre + new Vector2(0, 90), Game.SCREEN_TITLE_COLOR);

@@ -67,15 +67,15 @@ public partial class Game
         return AutoStop.None;
     }
 
-    public static string AutoStopText(AutoStop stop) => stop == AutoStop.None ? "" : T.Find("Auto.Stop." + stop) ?? stop switch
+    public static string AutoStopText(AutoStop stop) => stop switch
     {
-        AutoStop.Done => "Auto-spin finished",
-        AutoStop.LossLimit => "Auto-spin stopped: loss limit reached",
-        AutoStop.WinLimit => "Auto-spin stopped: a win above your limit",
-        AutoStop.Jackpot => "Auto-spin stopped: JACKPOT!",
-        AutoStop.LuckyStreak => "Auto-spin stopped: a lucky streak starts",
-        AutoStop.ShortOfCredit => "Auto-spin stopped: not enough credits",
-        AutoStop.Interrupted => "Auto-spin stopped",
+        AutoStop.Done => T["Table.AutoDone"],
+        AutoStop.LossLimit => T["Table.AutoStopLoss"],
+        AutoStop.WinLimit => T["Table.AutoStopWin"],
+        AutoStop.Jackpot => T["Table.AutoStopJackpot"],
+        AutoStop.LuckyStreak => T["Table.AutoStopStreak"],
+        AutoStop.ShortOfCredit => T["Table.AutoStopCredit"],
+        AutoStop.Interrupted => T["Table.AutoStopped"],
         _ => "",
     };
 
@@ -168,7 +168,7 @@ public partial class Game
         var button = Attach(CreateButton("Auto", "Images/bt_blue", new Vector2(120, 62), OnAutoSpinButton, "", ""), background,
             SAFE_POSITION + new Vector2(-SAFE_SIZE.X / 2 + 160, SAFE_SIZE.Y / 2 - 50));
         _autoButton = button;
-        var (label, text) = CreateLabelText("Label", BOLD_FONT, T["Auto.Button"], 26, Color.White, new Vector2(104, 54), TextAnchor.MiddleCenter, 0.9f);
+        var (label, text) = CreateLabelText("Label", BOLD_FONT, T["Table.Auto"], 26, Color.White, new Vector2(104, 54), TextAnchor.MiddleCenter, 0.9f);
         Outlined(Attach(label, button, Vector2.Zero), LABEL_OUTLINE);
         _autoButtonText = text;
     }
@@ -176,9 +176,7 @@ public partial class Game
     private void ShowAutoButton()
     {
         if (_autoButtonText is null) return;
-        _autoButtonText.Content = IsAutoSpinning
-            ? T["Auto.Stop"] + "\n<size=18>" + T.Format("Auto.Left", _autoSpinsLeft) + "</size>"
-            : T["Auto.Button"];
+        _autoButtonText.Content = IsAutoSpinning ? T.Format("Table.AutoRunning", T.Number(_autoSpinsLeft)) : T["Table.Auto"];
         var image = _autoButton!.GetComponent<Image>()!;
         image.Sprite = Host.Resources.LoadSprite(IsAutoSpinning ? "Images/bt_gray" : "Images/bt_blue");
         image.Color = IsAutoSpinning ? STOP_TINT : Color.White;
@@ -206,10 +204,10 @@ public partial class Game
         _autoPanel = dim;
         var popup = CreatePopupPanel(dim, AUTO_PANEL_SIZE);
         float top = AUTO_PANEL_SIZE.Y / 2;
-        CreatePopupLabel(popup, "Title", TITLE_FONT, T["Auto.Title"], 46, TITLE_COLOR, new Vector2(400, 70), new Vector2(0, top - 55), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "Title", TITLE_FONT, T["Table.AutoTitle"], 46, TITLE_COLOR, new Vector2(400, 70), new Vector2(0, top - 55), LABEL_OUTLINE);
         CreatePopupButton(popup, "Close", "Images/bt_close", Vector2.Zero, new Vector2(AUTO_PANEL_SIZE.X / 2 - 45, top - 45), OnAutoPanelClose);
 
-        CreatePopupLabel(popup, "SpinsLabel", BOLD_FONT, T["Auto.Spins"], 26, Color.White, new Vector2(480, 40), new Vector2(0, top - 120), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "SpinsLabel", BOLD_FONT, T["Table.AutoSpins"], 26, Color.White, new Vector2(480, 40), new Vector2(0, top - 120), LABEL_OUTLINE);
         _autoCountRow = Attach(new Element("Counts") { Size = Vector2.Zero }, popup, new Vector2(0, top - 175));
         for (int i = 0; i < AUTO_SPIN_COUNTS.Length; i++)
         {
@@ -220,14 +218,12 @@ public partial class Game
                 new Vector2(90, 50), Vector2.Zero, LABEL_OUTLINE);
         }
 
-        (_autoLossText, _autoFloorText) = LimitRow(popup, "Loss", T["Auto.LossLimit"], top - 265, OnAutoLoss);
-        (_autoWinText, _) = LimitRow(popup, "Win", T["Auto.WinLimit"], top - 385, OnAutoWin);
+        (_autoLossText, _autoFloorText) = LimitRow(popup, "Loss", T["Table.AutoLoss"], top - 265, OnAutoLoss);
+        (_autoWinText, _) = LimitRow(popup, "Win", T["Table.AutoWin"], top - 385, OnAutoWin);
 
-        CreatePopupLabel(popup, "Note", COMMON_FONT,
-            T["Auto.Note"],
-            20, Color.White, new Vector2(480, 60), new Vector2(0, top - 470), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "Note", COMMON_FONT, T["Table.AutoNote"], 20, Color.White, new Vector2(480, 60), new Vector2(0, top - 470), LABEL_OUTLINE);
         _autoStartButton = CreatePopupButton(popup, "Start", "Images/bt_green", new Vector2(300, 84), new Vector2(0, -top + 70), OnAutoStart);
-        CreatePopupLabel(_autoStartButton, "Label", BOLD_FONT, T["Auto.Start"], 34, Color.White, new Vector2(260, 70), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(_autoStartButton, "Label", BOLD_FONT, T["Table.AutoStart"], 34, Color.White, new Vector2(260, 70), Vector2.Zero, LABEL_OUTLINE);
         ShowAutoChoices();
     }
 
@@ -266,9 +262,9 @@ public partial class Game
         for (int i = 0; i < counts.Count; i++)
             counts[i].GetComponent<Image>()!.Sprite = resources.LoadSprite(i == _autoCountChoice ? "Images/bt_blue" : "Images/bt_gray");
         int loss = AUTO_LOSS_LIMITS[_autoLossChoice];
-        _autoLossText!.Content = Number.Format(loss);
-        _autoFloorText!.Content = T.Format("Auto.Floor", T.Number(Math.Max(0, _credit - loss)));
-        _autoWinText!.Content = Number.Format(AUTO_WIN_LIMITS[_autoWinChoice]);
+        _autoLossText!.Content = T.Number(loss);
+        _autoFloorText!.Content = T.Format("Table.AutoFloor", T.Number(Math.Max(0, _credit - loss)));
+        _autoWinText!.Content = T.Number(AUTO_WIN_LIMITS[_autoWinChoice]);
     }
 
     private void OnAutoCount(int index)

@@ -11,9 +11,6 @@ public partial class Game
 {
     public const int BIG_WIN_TIMES = 10;
     public const int HUGE_WIN_TIMES = 25;
-    public const string BIG_WIN_TITLE = "BIG WIN";
-    public const string HUGE_WIN_TITLE = "HUGE WIN";
-    public const string JACKPOT_TITLE = "JACKPOT";
     /// <summary>Saved as "True" or "False", like the sound switch.</summary>
     public const string CELEBRATE_REAL_WINS = "CelebrateRealWins";
     public const string SHORT_NOTICE = "ShortOfCredit";
@@ -84,8 +81,7 @@ public partial class Game
     }
 
     /// <summary>The text of the short-of-credit notice for a stake of <paramref name="lines"/> lines.</summary>
-    public static string ShortOfCreditText(int lines) =>
-        T.Count("BigWin.ShortOfCredit", lines);
+    public static string ShortOfCreditText(int lines) => T.Count("Table.ShortOfCredit", lines);
 
     /// <summary>Says, above the free-credits popup just opened, why the spin could not be paid.</summary>
     private void ShowShortOfCredit()

@@ -10,7 +10,6 @@ namespace Zandova.Scripts;
 public partial class Game
 {
     public const int SPINS_PER_VIEW = 10;
-    public const string NO_SPINS_TEXT = "No spins yet. Play, and each spin shows here, newest first.";
 
     private static readonly Vector2 SPIN_ROW_SIZE = new(556, 58);
     private static readonly Vector2 MINI_SYMBOL = new(28, 16);
@@ -63,15 +62,17 @@ public partial class Game
     internal int WindowSymbol(int reel, int stop, int row) => REEL[reel][(stop + row - 1 + STRIP_LENGTH) % STRIP_LENGTH];
 
     /// <summary>"L1 100  L5 30": each winning line with its pay.</summary>
-    public static string LineWinsText(ReadOnlySpan<int> linePays, int lines)
+    public static string LineWinsText(ReadOnlySpan<int> linePays, int lines) => LineWinsText(linePays, lines, T);
+
+    /// <summary>The same in the given language's words (the command line's is always English).</summary>
+    public static string LineWinsText(ReadOnlySpan<int> linePays, int lines, Platform.Texts texts)
     {
         var sb = new StringBuilder();
-        var c = CultureInfo.InvariantCulture;
         for (int k = 0; k < lines; k++)
         {
             if (linePays[k] <= 0) continue;
             if (sb.Length > 0) sb.Append("  ");
-            sb.Append('L').Append((k + 1).ToString(c)).Append(' ').Append(Number.Format(linePays[k]));
+            sb.Append(texts.Format("Table.LineWin", k + 1, texts.Number(linePays[k])));
         }
         return sb.ToString();
     }
@@ -110,14 +111,14 @@ public partial class Game
         var history = _spinHistory;
         if (history.Count == 0)
         {
-            CreatePopupLabel(page, "Empty", COMMON_FONT, T.Find("History.Empty") ?? NO_SPINS_TEXT, 24, Color.White, new Vector2(480, 100), new Vector2(0, 60), LABEL_OUTLINE);
+            CreatePopupLabel(page, "Empty", COMMON_FONT, T["Table.NoSpins"], 24, Color.White, new Vector2(480, 100), new Vector2(0, 60), LABEL_OUTLINE);
             return;
         }
-        Heading(page, T["History.Time"], -232);
-        Heading(page, T["History.Lines"], -158);
-        Heading(page, T["History.Reels"], -72);
-        Heading(page, T["History.LinesWon"], 80);
-        Heading(page, T["History.Win"], 228);
+        Heading(page, T["Table.HeadTime"], -232);
+        Heading(page, T["Table.HeadLines"], -158);
+        Heading(page, T["Table.HeadReels"], -72);
+        Heading(page, T["Table.HeadLinesWon"], 80);
+        Heading(page, T["Table.HeadWin"], 228);
 
         _rules ??= RulesMachine();
         Span<int> pays = stackalloc int[PAYLINES];
@@ -132,7 +133,7 @@ public partial class Game
                 page, new Vector2(0, 250 - 62 * (i - _lastSpinsFirst)));
             row.GetComponent<Image>()!.RaycastTarget = false;
             var local = DateTime.SpecifyKind(spin.Time + offset, DateTimeKind.Unspecified);
-            CreatePopupLabel(row, "Time", BOLD_FONT, local.ToString("HH:mm:ss", c) + (spin.Streak ? "\n<color=#ffd966ff><size=14>" + T["History.Streak"] + "</size></color>" : ""),
+            CreatePopupLabel(row, "Time", BOLD_FONT, local.ToString("HH:mm:ss", c) + (spin.Streak ? "\n<color=#ffd966ff><size=14>" + T["Table.LuckyStreak"] + "</size></color>" : ""),
                 18, Color.White, new Vector2(92, 52), new Vector2(-226, 0), LABEL_OUTLINE, TextAnchor.MiddleLeft);
             CreatePopupLabel(row, "Lines", BOLD_FONT, spin.Lines.ToString(c) + " x " + spin.Bet.ToString(c), 20, Color.White,
                 new Vector2(64, 40), new Vector2(-158, 0), LABEL_OUTLINE);
@@ -147,20 +148,19 @@ public partial class Game
             string won = LineWinsText(pays, spin.Lines);
             CreatePopupLabel(row, "LineWins", COMMON_FONT, won.Length == 0 ? "-" : won, 18, Color.White, new Vector2(190, 52), new Vector2(80, 0),
                 LABEL_OUTLINE);
-            CreatePopupLabel(row, "Win", BOLD_FONT, Number.Format(spin.Win), 26, spin.Win > 0 ? PAY_COLOR : Color.White, new Vector2(86, 44),
+            CreatePopupLabel(row, "Win", BOLD_FONT, T.Number(spin.Win), 26, spin.Win > 0 ? PAY_COLOR : Color.White, new Vector2(86, 44),
                 new Vector2(228, 0), LABEL_OUTLINE, TextAnchor.MiddleRight);
         }
 
         // Ten at a time: the arrows (and the up and down keys) move through the list.
         float y = 250 - 62 * SPINS_PER_VIEW + 4;
         var newer = CreatePopupButton(page, "Newer", "Images/bt_blue", new Vector2(150, 52), new Vector2(-190, y), () => OnScrollLastSpins(-1));
-        CreatePopupLabel(newer, "Label", BOLD_FONT, T["History.Newer"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(newer, "Label", BOLD_FONT, T["Table.Newer"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
         newer.GetComponent<Button>()!.Interactable = _lastSpinsFirst > 0;
         var older = CreatePopupButton(page, "Older", "Images/bt_blue", new Vector2(150, 52), new Vector2(190, y), () => OnScrollLastSpins(1));
-        CreatePopupLabel(older, "Label", BOLD_FONT, T["History.Older"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(older, "Label", BOLD_FONT, T["Table.Older"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
         older.GetComponent<Button>()!.Interactable = end < history.Count;
-        CreatePopupLabel(page, "Range", BOLD_FONT,
-            T.Format("History.Range", _lastSpinsFirst + 1, end, history.Count), 22, Color.White,
+        CreatePopupLabel(page, "Range", BOLD_FONT, T.Format("Table.Range", _lastSpinsFirst + 1, end, history.Count), 22, Color.White,
             new Vector2(200, 44), new Vector2(0, y), LABEL_OUTLINE);
     }
 

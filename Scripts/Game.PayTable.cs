@@ -5,7 +5,11 @@ using Zandova.Engine;
 namespace Zandova.Scripts;
 
 /// <summary>The machine's exact figures at one line count, at the base and the streak's lucky chance.</summary>
-public readonly record struct ExactOdds(int Lines, double BaseReturn, double BaseHitRate, double StreakReturn, double StreakHitRate);
+public readonly record struct ExactOdds(int Lines, double BaseReturn, double BaseHitRate, double StreakReturn, double StreakHitRate)
+{
+    /// <summary>The chance that a spin outside a streak pays the jackpot.</summary>
+    public double BaseJackpotRate { get; init; }
+}
 
 // The info overlay, a list of pages with a tab each: how the machine pays, the player's own record with a
 // chart of the credit, the settings, and whatever else registers a page. Opened by the info button (top
@@ -19,7 +23,7 @@ public partial class Game
 
     private static readonly Vector2 PAYTABLE_SIZE = new(600, 920);
     private const float TAB_HEIGHT = 58, TAB_GAP = 10, TAB_WIDTH_MAX = 210;
-    private static readonly Vector2 ROW_SIZE = new(544, 58);
+    private static readonly Vector2 ROW_SIZE = new(544, 54);
     private static readonly Vector2 ICON_SIZE = new(72, 40);
     private static readonly Color PAY_COLOR = new(1, 0.85f, 0.3f, 1);
     private static readonly Color ROW_COLOR = new(0.1f, 0.02f, 0.2f, 0.65f);
@@ -55,6 +59,7 @@ public partial class Game
     private Element[] _payPages = [];
     private Element? _payTabs;
     private Text? _exactText;
+    private Text? _betOddsText;
     private int _exactLines;
     private int _payPage;
 
@@ -188,7 +193,7 @@ public partial class Game
         for (int r = 0; r < PAY_ROWS.Length; r++)
         {
             var (a, b, c, name, pay) = PAY_ROWS[r];
-            var row = Attach(CreateImage("Row", "Images/number_bg", ROW_SIZE, ROW_COLOR, ImageType.Sliced), page, new Vector2(0, 250 - 64 * r));
+            var row = Attach(CreateImage("Row", "Images/number_bg", ROW_SIZE, ROW_COLOR, ImageType.Sliced), page, new Vector2(0, 258 - 58 * r));
             row.GetComponent<Image>()!.RaycastTarget = false;
             int[] codes = [a, b, c];
             for (int i = 0; i < 3; i++)
@@ -207,12 +212,18 @@ public partial class Game
             Outlined(Attach(CreateLabel("Pay", BOLD_FONT, T.Number(shown), 30, PAY_COLOR, new Vector2(80, 56), TextAnchor.MiddleRight, 1),
                 row, new Vector2(217, 0)), LABEL_OUTLINE);
         }
-        PayNote(page, "Wild", T[WILD_TEXT], -212);
-        PayNote(page, "Streak", T[STREAK_TEXT], -296);
+        PayNote(page, "Wild", T[WILD_TEXT], -157);
+        PayNote(page, "Streak", T[STREAK_TEXT], -229);
 
-        var (exact, exactText) = CreateLabelText("Exact", COMMON_FONT, T[EXACT_PENDING], 22, PAY_COLOR, new Vector2(540, 84), TextAnchor.MiddleCenter, 1);
-        Outlined(Attach(exact, page, new Vector2(0, -384)), LABEL_OUTLINE);
+        var (exact, exactText) = CreateLabelText("Exact", COMMON_FONT, T[EXACT_PENDING], 22, PAY_COLOR, new Vector2(540, 72), TextAnchor.MiddleCenter, 1);
+        Outlined(Attach(exact, page, new Vector2(0, -303)), LABEL_OUTLINE);
         _exactText = exactText;
+        // Where the bet is set: the top prize's odds and the return at these lines, and what they do not promise.
+        var (bet, betText) = CreateLabelText("Odds", COMMON_FONT, "", 20, Color.White, new Vector2(540, 72), TextAnchor.MiddleCenter, 1);
+        Outlined(Attach(bet, page, new Vector2(0, -378)), LABEL_OUTLINE);
+        _betOddsText = betText;
+        Outlined(Attach(CreateLabel("Entertainment", COMMON_FONT, T["Table.Entertainment"], 17, TITLE_COLOR, new Vector2(540, 32),
+            TextAnchor.MiddleCenter, 1), page, new Vector2(0, -437)), LABEL_OUTLINE);
         _exactLines = _payline;
         var odds = ExactOddsFor(_payline);
         if (odds.IsCompletedSuccessfully) ShowExactOdds(odds.Result);
@@ -233,6 +244,17 @@ public partial class Game
     {
         if (_exactText is null || _exactText.IsDestroyed || odds.Lines != _exactLines) return;
         _exactText.Content = FormatExactOdds(odds);
+        if (_betOddsText is { IsDestroyed: false }) _betOddsText.Content = FormatBetOdds(odds);
+    }
+
+    /// <summary>"TOP PRIZE ... 1 in N SPINS", the return per 100 credits staked, and that these are long-run figures.</summary>
+    public static string FormatBetOdds(ExactOdds odds)
+    {
+        var t = T;
+        long oneIn = odds.BaseJackpotRate > 0 ? (long)Math.Round(1 / odds.BaseJackpotRate) : 0;
+        int jackpot = odds.Lines == PAYLINES ? 5000 : 2000;
+        return t.Format("Table.TopPrize", t.Number(jackpot), t.Number(oneIn)) + "\n" +
+               t.Format("Table.ReturnPer100", odds.BaseReturn * 100) + "\n" + t["Table.LongRun"];
     }
 
     public static string FormatExactOdds(ExactOdds odds)
@@ -261,9 +283,9 @@ public partial class Game
         machine._bet = 1;
         machine._payline = lines;
         int stake = machine.Stake;
-        var (baseWin, baseHits) = machine.ExactOutcome(machine.LUCKY_BASE);
+        var (baseWin, baseHits) = machine.ExactOutcome(machine.LUCKY_BASE, out double jackpots);
         var (streakWin, streakHits) = machine.ExactOutcome(machine.LUCKY_BASE + machine.LUCKY_BONUS);
-        return new ExactOdds(lines, baseWin / stake, baseHits, streakWin / stake, streakHits);
+        return new ExactOdds(lines, baseWin / stake, baseHits, streakWin / stake, streakHits) { BaseJackpotRate = jackpots };
     }
 
     // ---- page 2: the player's record -------------------------------------------------------------

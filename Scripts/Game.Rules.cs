@@ -272,14 +272,17 @@ public partial class Game
     /// Expected win per spin and chance of a win at a fixed lucky chance, for the current lines and bet,
     /// by enumerating every stop combination with its exact weight. Overwrites the spin state.
     /// </summary>
-    internal (double ExpectedWin, double HitRate) ExactOutcome(int chance)
+    internal (double ExpectedWin, double HitRate) ExactOutcome(int chance) => ExactOutcome(chance, out _);
+
+    /// <summary>The same, with the chance that a spin pays the jackpot on some played line.</summary>
+    internal (double ExpectedWin, double HitRate) ExactOutcome(int chance, out double jackpotRate)
     {
         const int n = STRIP_LENGTH;
         // Weights are integers in units of 1 / (100 * 26 * 23) per reel, and 1/100 more on reel 3 for the nudge.
         Span<long> outer = stackalloc long[n];
         for (int s = 0; s < n; s++) outer[s] = chance * 23L + (s >= 2 && s <= n - 2 ? (100L - chance) * 26 : 0);
         Span<long> third = stackalloc long[n];
-        Int128 total = 0, winSum = 0, hitSum = 0;
+        Int128 total = 0, winSum = 0, hitSum = 0, jackpotSum = 0;
         for (int s1 = 0; s1 < n; s1++)
         {
             for (int s = 0; s < n; s++) third[s] = chance * 23L * 100;
@@ -308,9 +311,16 @@ public partial class Game
                     total += w;
                     winSum += w * _win;
                     if (_win > 0) hitSum += w;
+                    for (int k = 0; k < _payline; k++)
+                        if (_winType[k] == 1)
+                        {
+                            jackpotSum += w;
+                            break;
+                        }
                 }
             }
         }
+        jackpotRate = (double)jackpotSum / (double)total;
         return ((double)winSum / (double)total, (double)hitSum / (double)total);
     }
 }

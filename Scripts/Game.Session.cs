@@ -14,9 +14,6 @@ public partial class Game
     public const string REALITY_CHECK = "RealityCheckMinutes";
     public static readonly int[] REALITY_CHECK_CHOICES = [0, 15, 30, 60, 120];
     public const int REALITY_CHECK_DEFAULT = 60;
-    public const string REALITY_TITLE = "REALITY CHECK";
-    public const string KEEP_PLAYING = "KEEP PLAYING";
-    public const string TAKE_A_BREAK = "TAKE A BREAK";
 
     private static readonly Vector2 REALITY_SIZE = new(540, 620);
     private static readonly Color STRIP_COLOR = new(0.08f, 0.01f, 0.16f, 0.78f);
@@ -91,7 +88,7 @@ public partial class Game
     }
 
     /// <summary>A signed amount: "+120", "-45", "0".</summary>
-    public static string FormatNet(long net) => net > 0 ? "+" + Number.Format(net) : Number.Format(net);
+    public static string FormatNet(long net) => net > 0 ? "+" + T.Number(net) : T.Number(net);
 
     private void StartSession()
     {
@@ -139,7 +136,7 @@ public partial class Game
         _sessionShownSecond = second;
         _sessionShownNet = net;
         string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
-        _sessionText.Content = FormatSessionTime(t) + "   " + T["Session.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
+        _sessionText.Content = FormatSessionTime(t) + "   " + T["Table.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
     }
 
     /// <summary>Per frame: the strip, and a due reality check once the machine is free.</summary>
@@ -160,15 +157,15 @@ public partial class Game
         _realityPopup = dim;
         var popup = CreatePopupPanel(dim, REALITY_SIZE);
         float top = REALITY_SIZE.Y / 2;
-        CreatePopupLabel(popup, "Title", TITLE_FONT, T.Find("Session.Title") ?? REALITY_TITLE, 46, TITLE_COLOR, new Vector2(460, 70), new Vector2(0, top - 60), LABEL_OUTLINE);
-        CreatePopupLabel(popup, "Played", COMMON_FONT, T.Format("Session.Played", FormatSessionTime(SessionTime)), 26,
+        CreatePopupLabel(popup, "Title", TITLE_FONT, T["Table.RealityTitle"], 46, TITLE_COLOR, new Vector2(460, 70), new Vector2(0, top - 60), LABEL_OUTLINE);
+        CreatePopupLabel(popup, "Played", COMMON_FONT, T.Format("Table.RealityPlayed", FormatSessionTime(SessionTime)), 26,
             Color.White, new Vector2(470, 70), new Vector2(0, top - 140), LABEL_OUTLINE);
         (string Name, string Value)[] rows =
         [
-            (T["Session.Spins"], T.Number(_sessionSpins)),
-            (T["Record.Staked"], T.Number(_sessionStaked)),
-            (T["Record.Won"], T.Number(_sessionWon)),
-            (T["Session.Net"], FormatNet(SessionNet)),
+            (T["Table.RealitySpins"], T.Number(_sessionSpins)),
+            (T["Table.RealityStaked"], T.Number(_sessionStaked)),
+            (T["Table.RealityWon"], T.Number(_sessionWon)),
+            (T["Table.RealityNet"], FormatNet(SessionNet)),
         ];
         for (int r = 0; r < rows.Length; r++)
         {
@@ -182,9 +179,9 @@ public partial class Game
         }
         // Esc presses the close button by name: that is keep playing, never quitting.
         var keep = CreatePopupButton(popup, "Close", "Images/bt_green", new Vector2(440, 84), new Vector2(0, -top + 170), OnKeepPlaying);
-        CreatePopupLabel(keep, "Label", BOLD_FONT, T.Find("Session.KeepPlaying") ?? KEEP_PLAYING, 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(keep, "Label", BOLD_FONT, T["Table.KeepPlaying"], 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
         var rest = CreatePopupButton(popup, "Break", "Images/bt_gray", new Vector2(440, 84), new Vector2(0, -top + 70), OnTakeABreak);
-        CreatePopupLabel(rest, "Label", BOLD_FONT, T.Find("Session.TakeABreak") ?? TAKE_A_BREAK, 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
+        CreatePopupLabel(rest, "Label", BOLD_FONT, T["Table.TakeABreak"], 32, Color.White, new Vector2(400, 70), Vector2.Zero, LABEL_OUTLINE);
     }
 
     private void OnKeepPlaying()

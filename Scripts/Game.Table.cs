@@ -5,16 +5,17 @@ public partial class Game
 {
     public const string LAST_SPINS_NAME = "LastSpins";
     public const string SECTION_PLAY = "PLAY";
-    public const string CELEBRATE_REAL_WINS_LABEL = "Celebrate only real wins";
-    private static readonly string[] REALITY_CHECK_LABELS = ["OFF", "15 MIN", "30 MIN", "60 MIN", "120 MIN"];
 
     private void RegisterTable()
     {
-        AddInfoPage(new InfoPage(LAST_SPINS_NAME, T["History.Tab"], T["History.Tab"], 20, BuildLastSpinsPage));
-        AddSetting(SettingRow.Toggle(SECTION_PLAY, "CelebrateRealWins", CELEBRATE_REAL_WINS_LABEL,
+        AddInfoPage(new InfoPage(LAST_SPINS_NAME, T["Table.LastSpins"], T["Table.LastSpins"], 20, BuildLastSpinsPage));
+        AddSetting(SettingRow.Toggle(SECTION_PLAY, "CelebrateRealWins", T["Table.CelebrateRealWins"],
             () => CelebrateOnlyRealWins, on => CelebrateOnlyRealWins = on));
-        AddSetting(SettingRow.Toggle(SECTION_PLAY, "SessionPanel", "SESSION PANEL", () => ShowSessionPanel, on => ShowSessionPanel = on));
-        AddSetting(SettingRow.Choice(SECTION_PLAY, "RealityCheck", "REALITY CHECK", REALITY_CHECK_LABELS,
+        AddSetting(SettingRow.Toggle(SECTION_PLAY, "SessionPanel", T["Table.SessionPanel"], () => ShowSessionPanel, on => ShowSessionPanel = on));
+        var choices = new string[REALITY_CHECK_CHOICES.Length];
+        for (int i = 0; i < choices.Length; i++)
+            choices[i] = REALITY_CHECK_CHOICES[i] == 0 ? T["Table.Off"] : T.Format("Table.Minutes", REALITY_CHECK_CHOICES[i]);
+        AddSetting(SettingRow.Choice(SECTION_PLAY, "RealityCheck", T["Table.RealityCheck"], choices,
             () => Math.Max(0, Array.IndexOf(REALITY_CHECK_CHOICES, RealityCheckMinutes)),
             i => RealityCheckMinutes = REALITY_CHECK_CHOICES[i]));
     }

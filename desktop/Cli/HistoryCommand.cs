@@ -87,7 +87,7 @@ public static class HistoryCommand
         {
             var spin = history[i];
             rules.ReplayWin(spin, pays);
-            string lines = Game.LineWinsText(pays, spin.Lines);
+            string lines = Game.LineWinsText(pays, spin.Lines, Texts.English);
             output.WriteLine(string.Create(c,
                 $"{spin.Time:yyyy-MM-dd HH:mm:ss}Z  {spin.Lines} x {spin.Bet}  stops {spin.Stop1} {spin.Stop2} {spin.Stop3}  win {spin.Win}" +
                 $"{(lines.Length > 0 ? "  " + lines : "")}{(spin.Streak ? "  lucky streak" : "")}"));

@@ -53,8 +53,10 @@ public sealed partial class RaylibRenderer
         var canvas = viewport.ToPixelRect(viewport.Canvas);
         PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
         var items = list.Items;
+        FindOccluders(items);
         for (int i = 0; i < items.Length; i++)
         {
+            _current = i;
             ref readonly var cmd = ref items[i];
             if (bounds is not null && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(bounds.BoundsOf(i), area))
                 continue;
@@ -73,6 +75,57 @@ public sealed partial class RaylibRenderer
         }
         while (_clipDepth > 0) PopScissor();
         _limit = null;
+    }
+
+    // Opaque parts of the frame's pictures in target pixels, with the command drawing each: a tile of a
+    // pattern drawn earlier wholly inside one would be painted over to the last pixel, so it is not drawn.
+    private (int Index, float Left, float Top, float Right, float Bottom)[] _occluders = new (int, float, float, float, float)[4];
+    private int _occluderCount;
+    private int _current;
+
+    private void FindOccluders(ReadOnlySpan<DrawCommand> items)
+    {
+        _occluderCount = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            if (cmd.Kind != DrawKind.Image || cmd.Image!.Type != ImageType.Simple) continue;
+            if (cmd.Image.ActiveSprite?.Handle is not TextureHandle { Pieces: null, Opaque.Width: > 0 } handle) continue;
+            // Only an untinted, unrotated picture is opaque where its pixels are.
+            if (ToRaylib(cmd.Color).A != 255 || cmd.World.M12 != 0 || cmd.World.M21 != 0) continue;
+            float w = cmd.Size.X, h = cmd.Size.Y, sx = w / handle.Source.Width, sy = h / handle.Source.Height;
+            var o = handle.Opaque;
+            var box = PixelBox(LocalToPixels(cmd.World),
+                new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
+            var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
+            // Whole pixels only, a pixel in from each edge.
+            float left = MathF.Max(MathF.Ceiling(box.Left) + 1, clip.X), top = MathF.Max(MathF.Ceiling(box.Top) + 1, clip.Y);
+            float right = MathF.Min(MathF.Floor(box.Right) - 1, clip.X + clip.Width), bottom = MathF.Min(MathF.Floor(box.Bottom) - 1, clip.Y + clip.Height);
+            if (right <= left || bottom <= top) continue;
+            if (_occluderCount == _occluders.Length) Array.Resize(ref _occluders, _occluders.Length * 2);
+            _occluders[_occluderCount++] = (i, left, top, right, bottom);
+        }
+    }
+
+    /// <summary>Whether a local rectangle lies wholly under an opaque picture drawn after the current command.</summary>
+    private bool Hidden(in Matrix4x4 local, Rectangle r)
+    {
+        if (_occluderCount == 0 || local.M12 != 0 || local.M21 != 0) return false;
+        var box = PixelBox(local, r);
+        float left = MathF.Floor(box.Left), top = MathF.Floor(box.Top), right = MathF.Ceiling(box.Right), bottom = MathF.Ceiling(box.Bottom);
+        for (int k = 0; k < _occluderCount; k++)
+        {
+            var o = _occluders[k];
+            if (o.Index > _current && left >= o.Left && top >= o.Top && right <= o.Right && bottom <= o.Bottom) return true;
+        }
+        return false;
+    }
+
+    private static (float Left, float Top, float Right, float Bottom) PixelBox(in Matrix4x4 m, Rectangle r)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     private Matrix4x4 LocalToPixels(in Matrix3x2 world) => new(FLIP_Y * world * _viewport.DesignToPixels);
@@ -157,8 +210,10 @@ public sealed partial class RaylibRenderer
                 float xl = left + c * tw;
                 float xr = MathF.Min(xl + tw, w / 2);
                 float fw = (xr - xl) / tw;
+                var dst = new Rectangle(xl, yt, xr - xl, yb - yt);
+                if (Hidden(local, dst)) continue;
                 var src = new Rectangle(source.X, source.Y + source.Height * (1 - fh), source.Width * fw, source.Height * fh);
-                Texture(local, tex, src, new Rectangle(xl, yt, xr - xl, yb - yt), color);
+                Texture(local, tex, src, dst, color);
             }
         }
     }

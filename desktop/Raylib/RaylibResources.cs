@@ -15,16 +15,19 @@ public sealed class TextureHandle
 {
     public TextureHandle(Texture2D texture) : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), null) { }
 
-    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces)
+    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces, Rectangle opaque = default)
     {
         Texture = texture;
         Source = source;
         Pieces = pieces;
+        Opaque = opaque;
     }
 
     public Texture2D Texture { get; }
     public Rectangle Source { get; }
     public SpritePiece[]? Pieces { get; }
+    /// <summary>Part of <see cref="Source"/> (texture pixels) that draws fully opaque: what lies beneath it need not be drawn.</summary>
+    public Rectangle Opaque { get; }
 }
 
 /// <summary>
@@ -165,7 +168,7 @@ public sealed class RaylibResources : IResources, IDisposable
     private TextureHandle? Upload(DecodedSprite decoded)
     {
         if (UploadPixels(decoded.Image, decoded.File) is not { } texture) return null;
-        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces);
+        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces, decoded.Opaque);
         _textures.Add(handle);
         _byFile[decoded.File] = handle;
         return handle;

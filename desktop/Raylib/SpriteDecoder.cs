@@ -19,6 +19,8 @@ public sealed class DecodedSprite
     public int Height { get; init; }
     /// <summary>Null for a whole picture; else the strips, in sprite pixels and in the packed image.</summary>
     public SpritePiece[]? Pieces { get; init; }
+    /// <summary>A rectangle of the picture, in its pixels, that filters to fully opaque everywhere (empty when none is worth it).</summary>
+    public Rectangle Opaque { get; init; }
 }
 
 /// <summary>A strip of a packed sprite: where it sits in the sprite, and where its pixels are in the texture.</summary>
@@ -186,7 +188,45 @@ public sealed class SpriteDecoder
         var pieces = image.Format == PixelFormat.UncompressedR8G8B8A8 && w * h >= MIN_AREA && !HasSlice(file)
             ? Pack(ref image)
             : null;
-        return new DecodedSprite { File = file, Image = image, Width = w, Height = h, Pieces = pieces };
+        var opaque = pieces is null && image.Format == PixelFormat.UncompressedR8G8B8A8 && w * h >= MIN_AREA && !HasSlice(file)
+            ? OpaqueCore(image)
+            : default;
+        return new DecodedSprite { File = file, Image = image, Width = w, Height = h, Pieces = pieces, Opaque = opaque };
+    }
+
+    /// <summary>
+    /// The largest rectangle of fully opaque pixels, less one pixel each side so bilinear filtering inside it
+    /// reads only opaque ones: what is drawn beneath it never shows. Rows of column heights, each row's
+    /// largest rectangle found with a stack.
+    /// </summary>
+    internal static unsafe Rectangle OpaqueCore(Image image)
+    {
+        int w = image.Width, h = image.Height;
+        var heights = new int[w + 1];
+        var stack = new int[w + 1];
+        byte* px = (byte*)image.Data;
+        long best = 0;
+        int bx = 0, by = 0, bw = 0, bh = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) heights[x] = px[((long)y * w + x) * 4 + 3] == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= w; x++)
+            {
+                int height = x < w ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= height)
+                {
+                    int hh = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)hh * (x - left);
+                    if (area > best) (best, bx, by, bw, bh) = (area, left, y - hh + 1, x - left, hh);
+                }
+                stack[top++] = x;
+            }
+        }
+        // Worth it only when it hides a good part of the picture.
+        if (bw < 4 || bh < 4 || best * 4 < (long)w * h) return default;
+        return new Rectangle(bx + 1, by + 1, bw - 2, bh - 2);
     }
 
     private static bool HasSlice(string file) => System.IO.File.Exists(Path.ChangeExtension(file, ".slice"));

@@ -81,4 +81,28 @@ public class SpriteDecoderTests
         var c = GetImageColor(image, x, y);
         return (uint)c.A << 24 | (uint)c.B << 16 | (uint)c.G << 8 | c.R;
     }
+
+    [Theory]
+    // A whole opaque picture, one with a clear frame, one with a clear notch out of a corner, and a mostly
+    // clear one: the opaque core, a pixel in from its edges, or nothing worth keeping.
+    [InlineData(300, 300, 0, 0, 1, 1, 298, 298)]
+    [InlineData(300, 300, 10, 0, 11, 11, 278, 278)]
+    [InlineData(300, 300, 0, 100, 1, 61, 298, 238)]
+    [InlineData(300, 300, 100, 0, 0, 0, 0, 0)]
+    public void The_opaque_core_is_the_largest_fully_opaque_rectangle_less_a_pixel_each_side(int w, int h, int frame, int notch,
+        int x, int y, int cw, int ch)
+    {
+        var image = GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
+        ImageDrawRectangle(ref image, frame, frame, w - 2 * frame, h - 2 * frame, new Raylib_cs.Color(200, 10, 10, 255));
+        if (notch > 0) ImageDrawRectangle(ref image, 0, 0, notch, notch * 3 / 5, new Raylib_cs.Color(200, 10, 10, 254));
+        try
+        {
+            var core = SpriteDecoder.OpaqueCore(image);
+            Assert.Equal((x, y, cw, ch), ((int)core.X, (int)core.Y, (int)core.Width, (int)core.Height));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
 }

@@ -36,8 +36,10 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         ["volume"] = t => t.Format("Volume.Level", 100),
         ["settings sound"] = t => t["Setting.MasterVolume"],
         ["settings comfort"] = t => t["Setting.ReducedFlashing"], ["settings controls"] = t => t["Action.Spin"],
-        ["settings play"] = t => t["Setting.RealityCheck"], ["auto spin"] = t => t["Auto.LossLimit"],
-        ["last spins"] = t => t["History.Empty"], ["reality check"] = t => t["Session.KeepPlaying"],
+        ["settings play"] = t => t["Table.RealityCheck"],
+        ["auto spin"] = t => t["Table.AutoLoss"], ["auto spin running"] = t => t["Table.AutoTitle"],
+        ["reality check"] = t => t["Table.KeepPlaying"], ["last spins"] = t => t["Table.HeadLinesWon"],
+        ["big win"] = t => t["Table.Jackpot"], ["short of credit"] = t => t.Count("Table.ShortOfCredit", 9),
     };
 
     /// <summary>Every screen in every language.</summary>
@@ -87,8 +89,17 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 game.ShowSettingsSection(screen[9..].ToUpperInvariant());
                 break;
             case "auto spin": game.ShowAutoSpinPanel(); break;
-            case "last spins": game.ShowPayTable(); rig.Frames(); game.ShowPayPage(game.InfoPageIndex(Game.LAST_SPINS_NAME)); break;
+            case "auto spin running": game.StartAutoSpin(100, 1000, 2500); rig.Frames(); game.ShowAutoSpinPanel(); break;
             case "reality check": game.ShowRealityCheck(); break;
+            case "last spins":
+                for (int i = 0; i < 12; i++)
+                    game._spinHistory.Add(new SpinRecord(new DateTime(2026, 12, 24, 23, 59, 59, DateTimeKind.Utc), 9, 1, 0, 0, 0, 5070, i % 2 == 0));
+                game.ShowPayTable();
+                rig.Frames();
+                game.ShowPayPage(game.InfoPageIndex(Game.LAST_SPINS_NAME));
+                break;
+            case "big win": BigWin.Open(game.gameView!, game.WIN_SIZE, game.SAFE_POSITION, WinTier.Jackpot, 88_888, false, null); break;
+            case "short of credit": game._credit = 0; game.StartSpin(); break;
         }
         rig.Frames();
     }

@@ -156,3 +156,23 @@ public class RealWinsTests
         using (var rig = new TableRig(prefs)) Assert.True(rig.Game.CelebrateOnlyRealWins);
     }
 }
+
+public class BetOddsTests
+{
+    [Fact]
+    public async Task The_pay_table_gives_the_top_prizes_odds_and_the_return_where_the_lines_are_set()
+    {
+        using var rig = new TableRig(before: () => SecurityPlayerPrefs.SetInt("Payline", 1));
+        var odds = await Game.ExactOddsFor(1);
+        // At one line only three diamonds on the middle row pay it: stop 0 on each reel, a lucky draw of 35 in 100
+        // and then one stop in 26, so 1 in (26 / 0.35)^3.
+        Assert.Equal(Math.Pow(0.35 / 26, 3), odds.BaseJackpotRate, 12);
+        rig.Game.ShowPayTable();
+        rig.Host.Run(2);
+        var text = rig.Host.Find("PayPage")!.Find("Odds")!.GetComponent<Text>()!.Content.Split('\n');
+        Assert.Equal("TOP PRIZE 2,000: 1 in 409,936 spins", text[0]);
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Each 100 credits staked pay back {odds.BaseReturn * 100:F1} on average"), text[1]);
+        Assert.Equal("These are long-run figures, not the chance of your next spin", text[2]);
+        Assert.Contains("pays no money and has no purchases", rig.Host.Find("PayPage")!.Find("Entertainment")!.GetComponent<Text>()!.Content);
+    }
+}
