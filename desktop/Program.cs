@@ -30,6 +30,7 @@ public static class Program
         root.Subcommands.Add(ShotsCommand.Create());
         root.Subcommands.Add(FlashesCommand.Create());
         root.Subcommands.Add(PrefsWriterCommand.Create());
+        root.Subcommands.Add(PrefsReadCommand.Create());
         root.Subcommands.Add(InstallCommand.Create(install: true));
         root.Subcommands.Add(InstallCommand.Create(install: false));
         root.Subcommands.Add(NotificationsCommand.Create());

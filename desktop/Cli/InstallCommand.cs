@@ -36,9 +36,9 @@ public static class InstallCommand
         });
         command.SetAction(parse =>
         {
-            var dataHome = DataDirectory.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             try
             {
+                var dataHome = UserFolders.Current.DataHome;
                 var files = install ? Install(dataHome, FileResources.Locate(), ExecLine(SystemdTimer.ThisProgram(), dataHome)) : Uninstall(dataHome);
                 foreach (var f in files) Console.Out.WriteLine((install ? "installed " : "removed ") + f);
                 if (!install && files.Count == 0) Console.Out.WriteLine("nothing to remove");

@@ -23,8 +23,19 @@ public static class NotificationsCommand
         return command;
     }
 
+    /// <summary>What enable, disable and deliver say where the desktop has no systemd user timer or freedesktop notifications.</summary>
+    public const string LINUX_ONLY = "Reminders while the game is closed are a Linux feature (a systemd timer and the desktop's " +
+        "notifications); on Windows and macOS they show in the game's window while it runs.";
+
     private static Command Sub(string name, string description, Func<string?, string, int> run)
     {
+        // No bus and no systemctl is even tried elsewhere; list still shows the schedule.
+        if (name != "list" && (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()))
+            run = (_, _) =>
+            {
+                Console.Error.WriteLine(LINUX_ONLY);
+                return name == "disable" ? 0 : 1;
+            };
         var dataDir = CliOptions.NonEmpty(new Option<string?>("--data-dir") { Description = "Folder of saved data (as for playing)" },
             "a folder name");
         // Tests point this at a recorder so they never touch the real user manager.
@@ -66,9 +77,8 @@ public static class NotificationsCommand
         {
             // systemd cannot run a program from some folders ($, quotes, backslashes): it runs a link kept in the data folder then.
             // (Or the default data folder's, when this one's path cannot be named either.)
-            var home = DataDirectory.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             var command = SystemdTimer.Nameable(program ?? SystemdTimer.ThisProgram(), SystemdTimer.LinkPath(dataDir),
-                SystemdTimer.LinkPath(Path.Combine(home, "zandova")));
+                SystemdTimer.LinkPath(UserFolders.Current.Data));
             command.AddRange(["notifications", "deliver", "--data-dir", dataDir]);
             (service, timer) = SystemdTimer.Write(unitFolder, command);
         }

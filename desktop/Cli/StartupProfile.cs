@@ -85,6 +85,13 @@ public static class StartupProfile
         }
         // An empty folder is refused by the command line itself; nothing is recorded for it.
         if (dataDir is "") return null;
-        return Path.Combine(CacheFolder.Resolve(dataDir), FOLDER, command + ".jit");
+        try
+        {
+            return Path.Combine(CacheFolder.Resolve(dataDir), FOLDER, command + ".jit");
+        }
+        catch (DataFolderException)
+        {
+            return null; // no home to keep it in: the command itself says so
+        }
     }
 }

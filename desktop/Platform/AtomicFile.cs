@@ -34,9 +34,9 @@ public static partial class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                FlushToDisk(stream);
             }
-            File.Move(temp, path, overwrite: true);
+            Replace(temp, path);
         }
         catch
         {
@@ -210,9 +210,10 @@ public static partial class AtomicFile
     }
 
     /// <summary>Whether a writer still holds the file (our writers lock their temporaries exclusively).</summary>
-    private static unsafe bool InUse(string path)
+    private static bool InUse(string path) => OperatingSystem.IsLinux() ? InUseLinux(path) : InUsePortable(path);
+
+    private static unsafe bool InUseLinux(string path)
     {
-        if (!OperatingSystem.IsLinux()) return false;
         int fd = OpenNoFollow(path, out _);
         if (fd < 0) return false; // a link or something gone: nothing of ours is writing through it
         try
@@ -227,10 +228,21 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>Makes a rename in <paramref name="folder"/> durable; best effort.</summary>
-    private static unsafe void SyncFolder(string? folder)
+    /// <summary>
+    /// Makes a rename in <paramref name="folder"/> durable; best effort. Windows has no folder flush: its
+    /// rename is written through instead (<see cref="Replace"/>).
+    /// </summary>
+    private static void SyncFolder(string? folder)
     {
-        if (folder is null || !OperatingSystem.IsLinux()) return;
+        if (folder is null) return;
+        // Each branch in a method of its own: Tmds.LibC ships for Linux only, and a method that names it
+        // cannot even be compiled elsewhere.
+        if (OperatingSystem.IsLinux()) SyncFolderLinux(folder);
+        else if (OperatingSystem.IsMacOS()) MacFiles.SyncFolder(folder);
+    }
+
+    private static unsafe void SyncFolderLinux(string folder)
+    {
         var bytes = System.Text.Encoding.UTF8.GetBytes(folder + "\0");
         fixed (byte* p = bytes)
         {
@@ -246,8 +258,45 @@ public static partial class AtomicFile
 
     // ---- elsewhere: the same rules with what .NET offers -----------------------------------------------------
 
+    /// <summary>
+    /// The file's bytes on the disk itself: fsync on Linux, FlushFileBuffers on Windows (both what .NET's
+    /// flush does), and F_FULLFSYNC on macOS, where fsync stops at the drive's cache.
+    /// </summary>
+    private static void FlushToDisk(FileStream stream)
+    {
+        stream.Flush(flushToDisk: true);
+        if (OperatingSystem.IsMacOS()) MacFiles.FullSync(stream.SafeFileHandle);
+    }
+
+    /// <summary>Renames <paramref name="temp"/> over <paramref name="path"/>; on Windows written through to the disk before it returns.</summary>
+    private static void Replace(string temp, string path)
+    {
+        if (OperatingSystem.IsWindows()) WindowsFiles.Replace(temp, path);
+        else File.Move(temp, path, overwrite: true);
+    }
+
+    // Our writers hold their temporaries with FileShare.None: a share lock on Windows, flock on macOS.
+    private static bool InUsePortable(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget is not null) return false;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     private static byte[]? ReadPortable(string path, int maxBytes)
     {
+        if (OperatingSystem.IsMacOS()) return MacFiles.Read(path, maxBytes);
         var info = new FileInfo(path);
         if (!info.Exists)
         {

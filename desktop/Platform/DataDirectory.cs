@@ -6,28 +6,19 @@ public static class DataDirectory
     public const string ENV_VARIABLE = "ZANDOVA_DATA_DIR";
 
     /// <summary>
-    /// <c>--data-dir</c>, else <c>ZANDOVA_DATA_DIR</c>, else <c>$XDG_DATA_HOME/zandova</c>, else
-    /// <c>~/.local/share/zandova</c>. The folder is created; the full path is returned.
+    /// <c>--data-dir</c>, else <c>ZANDOVA_DATA_DIR</c>, else the desktop's own folder for application data
+    /// (<see cref="UserFolders.Data"/>). The folder is created; the full path is returned.
     /// </summary>
-    public static string Resolve(string? option) =>
-        Resolve(option, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string Resolve(string? option) => Resolve(option, UserFolders.Current);
 
-    internal static string Resolve(string? option, Func<string, string?> environment, string home)
+    internal static string Resolve(string? option, UserFolders folders)
     {
         var dir = option;
-        if (string.IsNullOrEmpty(dir)) dir = environment(ENV_VARIABLE);
-        if (string.IsNullOrEmpty(dir)) dir = Path.Combine(DataHome(environment, home), "zandova");
+        if (string.IsNullOrEmpty(dir)) dir = folders.Variable(ENV_VARIABLE);
+        if (string.IsNullOrEmpty(dir)) dir = folders.Data;
         dir = Path.GetFullPath(dir);
         Create(dir);
         return dir;
-    }
-
-    /// <summary><c>$XDG_DATA_HOME</c>, else <c>~/.local/share</c>: the XDG rules ignore an empty or relative setting.</summary>
-    public static string DataHome(Func<string, string?> environment, string home)
-    {
-        var xdg = environment("XDG_DATA_HOME");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
     /// <summary>Creates <paramref name="folder"/> when missing; a DataFolderException of one line when it cannot.</summary>

@@ -27,9 +27,11 @@ public sealed partial class DataFolderLock : IDisposable
     /// Takes the lock on <paramref name="folder"/> (which exists). Throws AlreadyRunningException when another
     /// copy holds it. A folder that cannot be locked at all (a file system without locks) runs unlocked.
     /// </summary>
-    public static DataFolderLock Take(string folder)
+    public static DataFolderLock Take(string folder) => OperatingSystem.IsLinux() ? TakeLinux(folder) : TakeFile(folder);
+
+    // Tmds.LibC ships for Linux only: what names it stays in methods only Linux runs.
+    private static DataFolderLock TakeLinux(string folder)
     {
-        if (!OperatingSystem.IsLinux()) return TakeFile(folder);
         int fd = OpenFolder(folder);
         if (fd < 0) return new DataFolderLock(-1, null);
         int result;
@@ -63,9 +65,11 @@ public sealed partial class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        if (_fd >= 0) LibC.close(_fd); // closing drops the lock
+        if (_fd >= 0) CloseLinux(_fd); // closing drops the lock
         _file?.Dispose();
     }
+
+    private static void CloseLinux(int fd) => LibC.close(fd);
 
     private const int LOCK_EX = 2, LOCK_NB = 4;
     private const int ERROR_SHARING_VIOLATION = 32, ERROR_LOCK_VIOLATION = 33;

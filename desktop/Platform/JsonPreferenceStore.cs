@@ -45,12 +45,20 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     // Snapshots are numbered as they are taken; a write never replaces a later one's file.
     private long _taken;
     private long _written;
-    private readonly BackgroundWrites _writes = new();
+    private readonly BackgroundWrites _writes;
+    private readonly WriteFile _writeFile;
+
+    /// <summary>How a snapshot reaches the disk; tests put a failing platform step in its place.</summary>
+    internal delegate void WriteFile(string path, byte[] bytes);
 
     /// <summary>Throws DataFolderException (one line for the player) when the folder or file cannot be used safely.</summary>
-    public JsonPreferenceStore(string directory, ILog log)
+    public JsonPreferenceStore(string directory, ILog log) : this(directory, log, (path, bytes) => AtomicFile.WriteAllBytes(path, bytes)) { }
+
+    internal JsonPreferenceStore(string directory, ILog log, WriteFile writeFile)
     {
         _log = log;
+        _writeFile = writeFile;
+        _writes = new BackgroundWrites(log);
         DataDirectory.Create(directory);
         _path = Path.Combine(directory, FILE_NAME);
         AtomicFile.RemoveStaleTemporaries(directory);
@@ -211,14 +219,16 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             if (number <= _written) return true;
             try
             {
-                AtomicFile.WriteAllBytes(_path, json);
+                _writeFile(_path, json);
                 _written = number;
                 if (_writeFailing) _log.Info($"Preferences are written to {_path} again.");
                 _writeFailing = false;
                 _saveProblem = null;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Anything at all: this runs on the timer's and the writer's threads, where an exception would
+            // end the process, and a platform step that cannot run is one more reason a save failed.
+            catch (Exception e)
             {
                 lock (_mapLock)
                 {
@@ -251,10 +261,14 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     internal static string Reason(Exception e)
     {
         const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        // Windows reports its errors as HRESULTs of the Win32 codes.
+        const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027), ERROR_DISK_FULL = unchecked((int)0x80070070);
+        const int ERROR_WRITE_PROTECT = unchecked((int)0x80070013);
         if (e is UnauthorizedAccessException) return "the data folder is not writable";
         return e.HResult switch
         {
-            ENOSPC or EDQUOT => "the disk is full",
+            ENOSPC or EDQUOT or ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL => "the disk is full",
+            ERROR_WRITE_PROTECT => "the disk is read-only",
             EROFS => "the disk is read-only",
             _ when e is DirectoryNotFoundException => "the data folder is gone",
             _ => e.Message,

@@ -18,8 +18,8 @@ public sealed record WindowState(int Width, int Height, int X, int Y, bool Fulls
 }
 
 /// <summary>
-/// Remembers the window between launches in <c>window.json</c> under <c>$XDG_CONFIG_HOME/zandova</c>
-/// (else <c>~/.config/zandova</c>). A file that cannot be read is ignored, and replaced at the next quit.
+/// Remembers the window between launches in <c>window.json</c> in the settings folder
+/// (<see cref="UserFolders.Settings"/>). A file that cannot be read is ignored, and replaced at the next quit.
 /// </summary>
 public static class WindowSettings
 {
@@ -38,20 +38,9 @@ public static class WindowSettings
     /// <summary>The frame caps offered; 0 follows the monitor.</summary>
     public static readonly int[] FRAME_CAPS = [60, 120, 0];
 
-    public static string FilePath() =>
-        FilePath(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string FilePath() => FilePath(UserFolders.Current);
 
-    internal static string FilePath(Func<string, string?> environment, string home)
-    {
-        // The XDG rules ignore an empty or relative XDG_CONFIG_HOME.
-        var xdg = environment("XDG_CONFIG_HOME");
-        var configHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData))
-                ? Path.Combine(home, ".config")
-                : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        return Path.Combine(configHome, "zandova", FILE_NAME);
-    }
+    internal static string FilePath(UserFolders folders) => Path.Combine(folders.Settings, FILE_NAME);
 
     /// <summary>The remembered window, or null when there is none or it cannot be read (said once on the log).</summary>
     public static WindowState? Load(string file, ILog? log)

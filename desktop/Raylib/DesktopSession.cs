@@ -47,7 +47,7 @@ public sealed class DesktopSession : IDisposable
     private readonly JsonPreferenceStore _store;
     private readonly Action _showInterstitial;
     private readonly DesktopHttp _http;
-    private readonly FreedesktopNotifier _notifier;
+    private readonly IDesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
     private readonly ISpeech _speech;
     private bool _disposed;
@@ -64,7 +64,7 @@ public sealed class DesktopSession : IDisposable
         _folderLock = DataFolderLock.Take(dataDir);
         // A settlement saves in the frame it ends; the write itself runs beside the frames, in one queue
         // with the reminders' schedule and the game-services reports.
-        var writes = new BackgroundWrites();
+        var writes = new BackgroundWrites(log);
         try
         {
             _store = new JsonPreferenceStore(dataDir, log) { WriteInBackground = true, Writes = writes };
@@ -108,7 +108,10 @@ public sealed class DesktopSession : IDisposable
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.FromEnvironment(log);
         _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
-        _notifier = new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
+        // Windows and macOS have no freedesktop notification service: reminders show in the window there.
+        _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? new WindowToasts()
+            : new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
         device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
@@ -127,9 +130,10 @@ public sealed class DesktopSession : IDisposable
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications, texts, AdNetwork.Consent);
+        if (_notifier is WindowToasts toasts) toasts.Attach(Host.Post, NotificationWindow);
         // A click on one of this window's reminders brings the window forward.
         var host = Host;
-        _notifier.Clicked = () => host.Post(RaylibWindow.BringForward);
+        if (_notifier is FreedesktopNotifier bus) bus.Clicked = () => host.Post(RaylibWindow.BringForward);
         if (options.RememberWindow) DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
     }
 

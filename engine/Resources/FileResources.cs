@@ -25,12 +25,19 @@ public sealed class FileResources : IResources
     /// <summary>Makes the backend's handle for a font file from its metrics (null when they could not be read).</summary>
     public Func<string, TrueTypeMetrics?, object?>? FontLoader { get; init; }
 
-    /// <summary>The resources folder: next to the executable, else the nearest "resources" above it.</summary>
-    public static string Locate()
+    /// <summary>
+    /// The resources folder: next to the executable, else a macOS bundle's Contents/Resources, else the
+    /// nearest "resources" above it.
+    /// </summary>
+    public static string Locate() => Locate(AppContext.BaseDirectory);
+
+    public static string Locate(string baseDir)
     {
-        var baseDir = AppContext.BaseDirectory;
         var local = Path.Combine(baseDir, "resources");
         if (Directory.Exists(Path.Combine(local, "Images"))) return local;
+        var bundle = Path.GetFullPath(Path.Combine(baseDir, "..", "Resources"));
+        if (Path.GetFileName(Path.TrimEndingDirectorySeparator(baseDir)) == "MacOS" && Directory.Exists(Path.Combine(bundle, "Images")))
+            return bundle;
         for (var d = new DirectoryInfo(baseDir); d is not null; d = d.Parent)
         {
             var candidate = Path.Combine(d.FullName, "resources");

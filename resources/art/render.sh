@@ -50,4 +50,6 @@ for n in 16 24 32 48 64 128 256 512; do
   mkdir -p "$RES/icons/hicolor/${n}x${n}/apps"
   rsvg-convert -w "$n" -h "$n" -o "$RES/icons/hicolor/${n}x${n}/apps/com.quillfen.zandova.png" "$ART/svg/app_icon.svg"
 done
+# the same icon for the Windows executable and the macOS bundle
+python3 "$ART/iconsets.py" "$RES/icons/hicolor" "$RES/icons/zandova.ico" "$RES/icons/zandova.icns"
 echo "rendered $(wc -l < "$ART/svg/sizes.txt") sprites into $IMG"

@@ -123,7 +123,8 @@ public sealed class GameReports
                 if (_writeFailing) _log.Info($"Game-services reports are written to {_path} again.");
                 _writeFailing = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Anything at all: in the window this runs on the writer's thread.
+            catch (Exception e)
             {
                 // Once per failing stretch: every winning spin reports again.
                 if (!_writeFailing) _log.Error($"Could not write game-services reports to {_path}: {e.Message}");

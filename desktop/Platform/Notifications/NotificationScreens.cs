@@ -12,10 +12,12 @@ public sealed class NotificationScreens
 {
     public const string PROMPT_NAME = "NotificationPrompt";
     public const string SETTINGS_NAME = "NotificationSettings";
+    public const string TOAST_NAME = "NotificationToast";
 
     private static readonly Vector2 PROMPT_SIZE = new(600, 230);
     private static readonly Vector2 SETTINGS_SIZE = new(540, 400);
     private static readonly Vector2 BUTTON_SIZE = new(220, 60);
+    private static readonly Vector2 TOAST_SIZE = new(600, 130);
     private static readonly Color TITLE = Palette.TITLE_COLOR;
     private static readonly Color OUTLINE = Palette.LABEL_OUTLINE;
     private static readonly Color ON = new(0.55f, 1, 0.55f, 1);
@@ -27,6 +29,7 @@ public sealed class NotificationScreens
     private readonly Texts _texts;
     private Element? _prompt;
     private Element? _settings;
+    private readonly Dictionary<uint, Element> _toasts = new();
     private Text? _status;
     private Text? _toggleLabel;
 
@@ -81,6 +84,67 @@ public sealed class NotificationScreens
         Button(card, "Deny", "Images/bt_gray", new Vector2(-125, -60), _texts["Reminders.Deny"], () => Answer(false));
         Button(card, "Allow", "Images/bt_green", new Vector2(125, -60), _texts["Reminders.Allow"], () => Answer(true));
         _prompt = frame;
+    }
+
+    /// <summary>
+    /// A reminder in the window, where the desktop shows none (Windows, macOS): a card at the top, where
+    /// the prompt card sits, well away from SPIN; it goes after a few seconds or at a click. A reminder
+    /// shown again with the same id replaces its toast.
+    /// </summary>
+    public void ShowToast(string title, string text, uint id)
+    {
+        CloseToast(id);
+        foreach (var (_, other) in _toasts) other.Destroy(); // one at a time: the latest says what is new
+        _toasts.Clear();
+        var frame = new Element(TOAST_NAME) { Size = _host.CanvasSize };
+        frame.SetParent(_host.Overlay);
+        var card = Widgets.CreateButton("Toast", "Images/popup", TOAST_SIZE, () => frame.Destroy(), "", "");
+        card.SetParent(frame);
+        var top = _game.SafeTop();
+        card.LocalPosition = new Vector2(top.X, top.Y - 150 - TOAST_SIZE.Y * 0.5f);
+        var icon = Widgets.CreateImage("Icon", "Images/icon_1", new Vector2(80, 80), ImageType.Simple);
+        icon.SetParent(card);
+        icon.LocalPosition = new Vector2(-240, 0);
+        Label(card, "Title", Palette.BOLD_FONT, Drawable(title), 28, Color.White, new Vector2(450, 44), new Vector2(45, 24));
+        Label(card, "Text", Palette.COMMON_FONT, Drawable(text), 22, TITLE, new Vector2(450, 40), new Vector2(45, -22));
+        frame.AddComponent(new ToastTimer());
+        _toasts[id] = frame;
+    }
+
+    /// <summary>
+    /// The reminder's words without its pictographs: the desktop's notification service draws those with
+    /// its emoji font, the game's fonts have none and would leave gaps.
+    /// </summary>
+    internal static string Drawable(string text)
+    {
+        var kept = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var category = System.Text.Rune.GetUnicodeCategory(rune);
+            bool picture = rune.Value > 0xFFFF || category is System.Globalization.UnicodeCategory.OtherSymbol
+                or System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark
+                or System.Globalization.UnicodeCategory.EnclosingMark;
+            if (!picture) kept.Append(rune.ToString());
+            else if (kept.Length > 0 && char.IsLetter(kept[^1])) kept.Append(' ');
+        }
+        // Collapse the spaces the pictures leave and none before closing punctuation.
+        var plain = System.Text.RegularExpressions.Regex.Replace(kept.ToString(), @"\s+", " ");
+        return System.Text.RegularExpressions.Regex.Replace(plain, @" (?=[!?.,])", "").Trim();
+    }
+
+    public void CloseToast(uint id)
+    {
+        if (_toasts.Remove(id, out var toast) && !toast.IsDestroyed) toast.Destroy();
+    }
+
+    /// <summary>The toast on screen, if any.</summary>
+    public Element? Toast
+    {
+        get
+        {
+            foreach (var (_, toast) in _toasts) if (!toast.IsDestroyed) return toast;
+            return null;
+        }
     }
 
     /// <summary>The panel where the player turns reminders on or off.</summary>

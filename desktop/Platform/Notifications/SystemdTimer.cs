@@ -14,15 +14,9 @@ public static class SystemdTimer
     public const string SERVICE_FILE = UNIT + ".service";
     public const string TIMER_FILE = UNIT + ".timer";
 
-    public static string UnitFolder(Func<string, string?> environment, string home)
-    {
-        var xdg = environment("XDG_CONFIG_HOME");
-        var configHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.GetFullPath(Path.Combine(configHome, "systemd", "user"));
-    }
+    public static string UnitFolder(UserFolders folders) => Path.Combine(folders.ConfigHome, "systemd", "user");
 
-    public static string UnitFolder() =>
-        UnitFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string UnitFolder() => UnitFolder(UserFolders.Current);
 
     /// <summary>The command that runs this build of the game: the executable, or the .NET host and our assembly.</summary>
     public static List<string> ThisProgram()

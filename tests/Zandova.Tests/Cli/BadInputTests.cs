@@ -153,16 +153,33 @@ public class BadInputTests
         return Assert.Single(lines, l => !l.StartsWith('['));
     }
 
+    [Theory]
+    // HOME as given, XDG_DATA_HOME as given; run in an empty folder
+    [InlineData("/nonexistent", null, "autoplay", "--spins", "1")]
+    [InlineData("/nonexistent", null, "install", "--user")]
+    [InlineData("relative/home", "relative/data", "autoplay", "--spins", "1")]
+    [InlineData("relative/home", null, "notifications", "list")]
+    public void Without_a_home_folder_nothing_lands_in_the_current_folder(string home, string? xdgDataHome, params string[] args)
+    {
+        using var here = new TempFolder();
+        var (code, _, stderr) = Zandova(args, null, null, here.Path, ("HOME", home), ("XDG_DATA_HOME", xdgDataHome),
+            ("XDG_CONFIG_HOME", null), ("XDG_CACHE_HOME", null));
+        Assert.Equal(1, code);
+        Assert.Contains("home folder", OneLine(stderr));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(here.Path));
+    }
+
     /// <summary>Runs the executable without a display and with the store settings unset, unless given.</summary>
     /// <summary>The run can go through a <paramref name="prefix"/> of wrapping commands (xvfb-run, setpriv).</summary>
     private static (int Code, string Stdout, string Stderr) Zandova(string[] args, (string Name, string Value)? setting = null,
-        IReadOnlyList<string>? prefix = null)
+        IReadOnlyList<string>? prefix = null, string? workingDirectory = null, params (string Name, string? Value)[] environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var info = new ProcessStartInfo(prefix is [var first, ..] ? first : dotnet)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        if (workingDirectory is not null) info.WorkingDirectory = workingDirectory;
         if (prefix is [_, ..])
         {
             foreach (var word in prefix.Skip(1)) info.ArgumentList.Add(word);
@@ -176,6 +193,9 @@ public class BadInputTests
                      SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE, SecurityPlayerPrefs.SALT_VARIABLE, DataDirectory.ENV_VARIABLE })
             info.Environment.Remove(name);
         if (setting is var (n, v)) info.Environment[n] = v;
+        foreach (var (name, value) in environment)
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         try
         {
             return Run(info, args);

@@ -229,7 +229,7 @@ public class DesktopEnvironmentTests
     [InlineData("/data/z", "/srv/cache", "/data/z/cache")]
     public void The_cache_folder_follows_the_data_folder_or_the_xdg_cache(string? dataDir, string? xdg, string expected)
     {
-        Assert.Equal(expected, CacheFolder.Resolve(dataDir, k => k == "XDG_CACHE_HOME" ? xdg : null, "/home/p"));
+        Assert.Equal(expected, CacheFolder.Resolve(dataDir, FakeFolders.Linux("/home/p", ("XDG_CACHE_HOME", xdg))));
     }
 
     [Theory]

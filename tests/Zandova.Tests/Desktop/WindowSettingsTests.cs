@@ -17,8 +17,7 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("rel/cfg", "/home/p/.config/zandova/window.json")]
     public void The_file_lives_in_the_config_folder(string xdg, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(expected, WindowSettings.FilePath(n => n == "XDG_CONFIG_HOME" ? xdg : null, "/home/p"));
+        Assert.Equal(expected, WindowSettings.FilePath(FakeFolders.Linux("/home/p", ("XDG_CONFIG_HOME", xdg))));
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public class DamagedSaveTests
         File.WriteAllText(dir.File("file"), "");
         var target = Path.Combine(dir.Path, folder);
 
-        var e = Assert.Throws<DataFolderException>(() => DataDirectory.Resolve(target, _ => null, dir.Path));
+        var e = Assert.Throws<DataFolderException>(() => DataDirectory.Resolve(target, FakeFolders.Linux(dir.Path)));
         Assert.Contains(target, e.Message);
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain("\n", e.Message);

@@ -197,7 +197,7 @@ public class JsonPreferenceStoreTests
             ? p : Path.Combine(dir.Path, p);
         var env = new Dictionary<string, string?> { ["ZANDOVA_DATA_DIR"] = Under(dataDir), ["XDG_DATA_HOME"] = Under(xdg) };
 
-        var resolved = DataDirectory.Resolve(Under(option), name => env.GetValueOrDefault(name), Path.Combine(dir.Path, "home"));
+        var resolved = DataDirectory.Resolve(Under(option), FakeFolders.On(DesktopOs.Linux, Path.Combine(dir.Path, "home"), env));
 
         Assert.Equal(Path.Combine(dir.Path, expected), resolved);
         Assert.True(Directory.Exists(resolved));
