@@ -34,6 +34,8 @@ public sealed class MacBundleBuild : IDisposable
     public void Dispose() => Directory.Delete(Dist, recursive: true);
 }
 
+// One release build at a time: publishes share the project's restore files.
+[Collection("Release builds")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class MacBundleTests(MacBundleBuild build) : IClassFixture<MacBundleBuild>
 {
