@@ -1,5 +1,6 @@
 using System.Text;
 using Zandova.Engine;
+using Zandova.Platform;
 
 namespace Zandova.Scripts;
 
@@ -52,19 +53,16 @@ public sealed class Bindings
     /// <summary>Binds a key, or says why not (null when bound): a focus key, or a key another action has.</summary>
     public string? TryBindKey(GameAction action, Key key)
     {
-        if (Array.IndexOf(RESERVED_KEYS, key) >= 0)
-            return KeyName(key) + (key is Key.F11 or Key.Q ? " belongs to the window" : " moves or presses the focus") + " and cannot be bound.";
-        if (ForKey(key) is { } other && other != action)
-            return KeyName(key) + " is already " + ActionName(other) + ": give that action another key first.";
+        if (Array.IndexOf(RESERVED_KEYS, key) >= 0) return T.Format(key is Key.F11 or Key.Q ? "Controls.WindowKey" : "Controls.FocusKey", KeyName(key));
+        if (ForKey(key) is { } other && other != action) return T.Format("Controls.KeyTaken", KeyName(key), ActionName(other));
         _keys[(int)action] = key;
         return null;
     }
 
     public string? TryBindPad(GameAction action, PadButtons button)
     {
-        if ((button & RESERVED_PADS) != 0) return PadName(button) + " moves the focus and cannot be bound.";
-        if (ForPad(button) is { } other && other != action)
-            return PadName(button) + " is already " + ActionName(other) + ": give that action another button first.";
+        if ((button & RESERVED_PADS) != 0) return T.Format("Controls.FocusButton", PadName(button));
+        if (ForPad(button) is { } other && other != action) return T.Format("Controls.ButtonTaken", PadName(button), ActionName(other));
         _pads[(int)action] = button;
         return null;
     }
@@ -136,46 +134,33 @@ public sealed class Bindings
         return true;
     }
 
-    public static string ActionName(GameAction action) => Game.T.Find("Action." + action) ?? action switch
-    {
-        GameAction.Spin => "SPIN",
-        GameAction.BetOne => "ADD A LINE",
-        GameAction.BetMax => "ALL LINES + SPIN",
-        GameAction.FreeCredits => "FREE CREDITS",
-        GameAction.Options => "OPTIONS",
-        GameAction.Close => "CLOSE",
-        GameAction.Info => "PAY TABLE",
-        GameAction.Settings => "SETTINGS",
-        GameAction.PreviousPage => "PAGE LEFT",
-        GameAction.NextPage => "PAGE RIGHT",
-        GameAction.VolumeDown => "VOLUME DOWN",
-        GameAction.VolumeUp => "VOLUME UP",
-        GameAction.KeyHints => "KEY HINTS",
-        GameAction.Countdowns => "SAY COUNTDOWNS",
-        GameAction.AutoSpin => "AUTO SPIN",
-        _ => action.ToString().ToUpperInvariant(),
-    };
+    private static Texts T => Game.T;
+
+    /// <summary>An action as the controls list names it ("Action.Spin" and so on).</summary>
+    public static string ActionName(GameAction action) => T["Action." + action];
 
     /// <summary>A key as its cap reads.</summary>
     public static string KeyName(Key? key) => key switch
     {
         null => "-",
-        Key.Space => "SPACE",
-        Key.Enter => "ENTER",
-        Key.Escape => "ESC",
+        Key.Space => T["Keys.Space"],
+        Key.Enter => T["Keys.Enter"],
+        Key.Escape => T["Keys.Escape"],
         Key.Minus => "-",
         Key.Plus => "+",
         Key.Left => "←",
         Key.Right => "→",
         Key.Up => "↑",
         Key.Down => "↓",
-        Key.Tab => "TAB",
-        Key.BackTab => "SHIFT+TAB",
-        Key.Backspace => "BACKSPACE",
-        Key.Insert => "INS",
-        Key.Delete => "DEL",
-        Key.PageUp => "PG UP",
-        Key.PageDown => "PG DN",
+        Key.Tab => T["Keys.Tab"],
+        Key.BackTab => T["Keys.ShiftTab"],
+        Key.Backspace => T["Keys.Backspace"],
+        Key.Insert => T["Keys.Insert"],
+        Key.Delete => T["Keys.Delete"],
+        Key.Home => T["Keys.Home"],
+        Key.End => T["Keys.End"],
+        Key.PageUp => T["Keys.PageUp"],
+        Key.PageDown => T["Keys.PageDown"],
         >= Key.D0 and <= Key.D9 => ((char)('0' + (key.Value - Key.D0))).ToString(),
         _ => key.Value.ToString().ToUpperInvariant(),
     };
@@ -188,8 +173,8 @@ public sealed class Bindings
         PadButtons.East => "(B)",
         PadButtons.West => "(X)",
         PadButtons.North => "(Y)",
-        PadButtons.Start => "START",
-        PadButtons.Select => "BACK",
+        PadButtons.Start => T["Keys.Start"],
+        PadButtons.Select => T["Keys.Back"],
         PadButtons.DpadLeft => "◀",
         PadButtons.DpadRight => "▶",
         PadButtons.DpadUp => "▲",

@@ -94,11 +94,11 @@ public partial class Game
 
     private void RegisterComfortSettings()
     {
-        Comfort("ReducedFlashing", "REDUCED FLASHING", REDUCED_FLASHING_KEY, () => reducedFlashing, v => reducedFlashing = v);
-        Comfort("ReducedMotion", "REDUCED MOTION", REDUCED_MOTION_KEY, () => reducedMotion, v => reducedMotion = v);
-        Comfort("LargerText", "LARGER TEXT", LARGER_TEXT_KEY, () => largerText, v => largerText = v);
-        Comfort("Speech", "SPEECH", SPEECH_KEY, () => speech, v => speech = v);
-        Comfort("KeyHints", "KEY HINTS", KEY_HINTS_KEY, () => keyHints, v => keyHints = v);
+        Comfort("ReducedFlashing", T["Settings.ReducedFlashing"], REDUCED_FLASHING_KEY, () => reducedFlashing, v => reducedFlashing = v);
+        Comfort("ReducedMotion", T["Settings.ReducedMotion"], REDUCED_MOTION_KEY, () => reducedMotion, v => reducedMotion = v);
+        Comfort("LargerText", T["Settings.LargerText"], LARGER_TEXT_KEY, () => largerText, v => largerText = v);
+        Comfort("Speech", T["Settings.Speech"], SPEECH_KEY, () => speech, v => speech = v);
+        Comfort("KeyHints", T["Settings.KeyHints"], KEY_HINTS_KEY, () => keyHints, v => keyHints = v);
     }
 
     private void Comfort(string name, string label, string key, Func<bool> get, Action<bool> set) =>

@@ -8,8 +8,6 @@ public partial class Game
 {
     public const string KEY_BINDINGS_KEY = "KeyBindings";
     public const string PAD_BINDINGS_KEY = "PadBindings";
-    public const string PRESS_KEY_TEXT = "PRESS A KEY";
-    public const string PRESS_PAD_TEXT = "PRESS A BUTTON";
 
     public readonly Bindings bindings = new();
     /// <summary>The action waiting for its new key or button, and which of the two.</summary>
@@ -39,8 +37,8 @@ public partial class Game
         {
             var a = action;
             AddSetting(SettingRow.Action(SECTION_CONTROLS, "Bind" + a, Bindings.ActionName(a),
-                (() => _rebinding == a && !_rebindingPad ? T.Find("Controls.PressAKey") ?? PRESS_KEY_TEXT : Bindings.KeyName(bindings.KeyOf(a)), () => StartRebinding(a, false)),
-                (() => _rebinding == a && _rebindingPad ? T.Find("Controls.PressAButton") ?? PRESS_PAD_TEXT : Bindings.PadName(bindings.PadOf(a)), () => StartRebinding(a, true))));
+                (() => _rebinding == a && !_rebindingPad ? T["Controls.PressKey"] : Bindings.KeyName(bindings.KeyOf(a)), () => StartRebinding(a, false)),
+                (() => _rebinding == a && _rebindingPad ? T["Controls.PressButton"] : Bindings.PadName(bindings.PadOf(a)), () => StartRebinding(a, true))));
         }
         AddSetting(SettingRow.Action(SECTION_CONTROLS, "ResetControls", T["Controls.KeysAndButtons"], T["Controls.Reset"], () =>
         {
@@ -62,7 +60,7 @@ public partial class Game
         }
         _rebinding = action;
         _rebindingPad = pad;
-        ShowSettingsMessage(T.Format(pad ? "Controls.PressPad" : "Controls.PressKey", Bindings.ActionName(action)));
+        ShowSettingsMessage(T.Format(pad ? "Controls.AskButton" : "Controls.AskKey", Bindings.ActionName(action)));
     }
 
     /// <summary>The key waited for: bound, or refused with the reason; false when nothing waits for a key.</summary>
@@ -74,7 +72,7 @@ public partial class Game
         _rebinding = null;
         var problem = bindings.TryBindKey(action, key);
         if (problem is null) SaveBindings();
-        ShowSettingsMessage(problem ?? Bindings.ActionName(action) + " is now " + Bindings.KeyName(key) + ".");
+        ShowSettingsMessage(problem ?? T.Format("Controls.Bound", Bindings.ActionName(action), Bindings.KeyName(key)));
         RefreshSettings();
         return true;
     }
@@ -86,7 +84,7 @@ public partial class Game
         _rebinding = null;
         var problem = bindings.TryBindPad(action, button);
         if (problem is null) SaveBindings();
-        ShowSettingsMessage(problem ?? Bindings.ActionName(action) + " is now " + Bindings.PadName(button) + ".");
+        ShowSettingsMessage(problem ?? T.Format("Controls.Bound", Bindings.ActionName(action), Bindings.PadName(button)));
         RefreshSettings();
         return true;
     }

@@ -107,8 +107,10 @@ public partial class Game
 
         _hintStrip!.LocalPosition = SAFE_POSITION + new Vector2(0, SAFE_SIZE.Y / 2 - 28);
         _hintStripText!.Content = usingPad
-            ? "▲ ▼  " + T["Hints.Move"] + "    " + Bindings.PadName(PadButtons.South) + "  " + T["Hints.Press"] + "    " + Bindings.PadName(bindings.PadOf(GameAction.KeyHints)) + "  " + T["Hints.Hide"]
-            : "TAB  " + T["Hints.Move"] + "    ENTER  " + T["Hints.Press"] + "    " + Bindings.KeyName(bindings.KeyOf(GameAction.KeyHints)) + "  " + T["Hints.Hide"];
+            ? "▲ ▼  " + T["Hints.Move"] + "    " + Bindings.PadName(PadButtons.South) + "  " + T["Hints.Press"] + "    " +
+              Bindings.PadName(bindings.PadOf(GameAction.KeyHints)) + "  " + T["Hints.Hide"]
+            : Bindings.KeyName(Key.Tab) + "  " + T["Hints.Move"] + "    " + Bindings.KeyName(Key.Enter) + "  " + T["Hints.Press"] + "    " +
+              Bindings.KeyName(bindings.KeyOf(GameAction.KeyHints)) + "  " + T["Hints.Hide"];
         var hints = KeyHints();
         for (int i = 0; i < hints.Count; i++)
         {

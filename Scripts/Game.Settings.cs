@@ -24,6 +24,8 @@ public partial class Game
     private readonly List<SettingRow> _settingRows = [];
     private readonly List<string> _sections = [SECTION_DISPLAY, SECTION_SOUND, SECTION_COMFORT, SECTION_CONTROLS];
     private readonly List<Action> _settingRefresh = [];
+    // What the focus says for a row's controls: the row and its value, not a bare "-" or "+".
+    private readonly Dictionary<Element, Func<string>> _spokenControls = [];
     private Element? _settingsPage;
     private Element? _settingsRows;
     private Element? _settingsSections;
@@ -155,6 +157,7 @@ public partial class Game
     {
         if (_settingsPage is not { IsDestroyed: false } || _settingsRows is null || _settingsSections is null) return;
         _settingRefresh.Clear();
+        _spokenControls.Clear();
         DestroyChildren(_settingsSections);
         DestroyChildren(_settingsRows);
 
@@ -165,7 +168,7 @@ public partial class Game
         {
             string section = shown[i];
             float x = (i - (shown.Count - 1) / 2f) * (width + 8);
-            var button = SettingButton(_settingsSections, "Section" + section, SettingText("Section." + section, section), new Vector2(x, 0),
+            var button = SettingButton(_settingsSections, "Section" + section, SectionCaption(section), new Vector2(x, 0),
                 new Vector2(width, SECTION_BUTTON_SIZE_MAX.Y), () => OnSettingsSection(section));
             button.GetComponent<Image>()!.Sprite = Host.Resources.LoadSprite(section == _settingsSection ? "Images/bt_blue" : "Images/bt_gray");
         }
@@ -186,6 +189,17 @@ public partial class Game
         _settingsPager!.Content = (_settingsScroll + 1).ToString(CultureInfo.InvariantCulture) + " / " + pages.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A section's button caption: the built-in ones in the player's language, others by their own name.</summary>
+    private static string SectionCaption(string section) => section switch
+    {
+        SECTION_DISPLAY => T["Settings.SectionDisplay"],
+        SECTION_SOUND => T["Settings.SectionSound"],
+        SECTION_COMFORT => T["Settings.SectionComfort"],
+        SECTION_CONTROLS => T["Settings.SectionControls"],
+        SECTION_PLAY => T["Settings.SectionPlay"],
+        _ => section,
+    };
+
     private static void DestroyChildren(Element parent)
     {
         var children = parent.Children;
@@ -199,18 +213,12 @@ public partial class Game
         ShowSettingsSection(section);
     }
 
-    /// <summary>
-    /// A section's, row's or choice's text in the player's language: its key in the texts, else the English
-    /// it was registered with (a row added without a key shows as given).
-    /// </summary>
-    private static string SettingText(string key, string registered) => T.Find(key) ?? registered;
-
     private void BuildSettingRow(SettingRow row, Vector2 at)
     {
         var line = Attach(CreateImage(row.Name, "Images/number_bg", SETTING_ROW_SIZE, ROW_COLOR, ImageType.Sliced), _settingsRows, at);
         line.GetComponent<Image>()!.RaycastTarget = false;
         float labelWidth = row.Kind == SettingKind.Action && row.Buttons.Length > 1 ? 250 : 270;
-        CreatePopupLabel(line, "Label", BOLD_FONT, SettingText("Setting." + row.Name, row.Label), 24, Color.White, new Vector2(labelWidth, 48),
+        CreatePopupLabel(line, "Label", BOLD_FONT, row.Label, 24, Color.White, new Vector2(labelWidth, 48),
             new Vector2(-SETTING_ROW_SIZE.X / 2 + 14 + labelWidth / 2, 0), LABEL_OUTLINE, TextAnchor.MiddleLeft);
         var size = new Vector2(SETTING_CONTROL_HEIGHT, SETTING_CONTROL_HEIGHT);
         switch (row.Kind)
@@ -218,20 +226,23 @@ public partial class Game
             case SettingKind.Toggle:
             {
                 var toggle = SettingButton(line, "Toggle", "", new Vector2(170, 0), new Vector2(150, SETTING_CONTROL_HEIGHT), () => ChangeSetting(row, 1 - row.Get()));
+                _spokenControls[toggle] = () => SpokenValue(row);
                 var image = toggle.GetComponent<Image>()!;
                 var caption = toggle.GetComponentInChildren<Text>()!;
                 _settingRefresh.Add(() =>
                 {
                     bool on = row.Get() != 0;
                     image.Sprite = Host.Resources.LoadSprite(on ? "Images/bt_green" : "Images/bt_gray");
-                    caption.Content = T[on ? "Settings.On" : "Settings.Off"];
+                    caption.Content = on ? T["Settings.On"] : T["Settings.Off"];
                 });
                 break;
             }
             case SettingKind.Slider:
             {
-                SettingButton(line, "Less", "-", new Vector2(36, 0), size, () => ChangeSetting(row, row.Get() - 1));
-                SettingButton(line, "More", "+", new Vector2(236, 0), size, () => ChangeSetting(row, row.Get() + 1));
+                var less = SettingButton(line, "Less", "-", new Vector2(36, 0), size, () => ChangeSetting(row, row.Get() - 1));
+                var more = SettingButton(line, "More", "+", new Vector2(236, 0), size, () => ChangeSetting(row, row.Get() + 1));
+                _spokenControls[less] = () => T.Format("Speech.Less", SpokenValue(row));
+                _spokenControls[more] = () => T.Format("Speech.More", SpokenValue(row));
                 var pips = new Image[row.Max];
                 float step = 140f / row.Max;
                 for (int p = 0; p < row.Max; p++)
@@ -250,13 +261,15 @@ public partial class Game
             }
             case SettingKind.Choice:
             {
-                SettingButton(line, "Previous", "<", new Vector2(36, 0), size, () => ChangeSetting(row, row.Get() - 1));
-                SettingButton(line, "Next", ">", new Vector2(236, 0), size, () => ChangeSetting(row, row.Get() + 1));
+                var previous = SettingButton(line, "Previous", "<", new Vector2(36, 0), size, () => ChangeSetting(row, row.Get() - 1));
+                var next = SettingButton(line, "Next", ">", new Vector2(236, 0), size, () => ChangeSetting(row, row.Get() + 1));
+                _spokenControls[previous] = () => T.Format("Speech.Less", SpokenValue(row));
+                _spokenControls[next] = () => T.Format("Speech.More", SpokenValue(row));
                 var value = CreatePopupLabel(line, "Value", BOLD_FONT, "", 22, SETTING_ON_COLOR, new Vector2(140, 44), new Vector2(136, 0), LABEL_OUTLINE);
                 _settingRefresh.Add(() =>
                 {
                     int v = row.Get();
-                    value.Content = v >= 0 && v < row.Choices.Length ? SettingText("Setting." + row.Name + "." + v.ToString(CultureInfo.InvariantCulture), row.Choices[v]) : "";
+                    value.Content = v >= 0 && v < row.Choices.Length ? row.Choices[v] : "";
                 });
                 break;
             }
@@ -277,6 +290,7 @@ public partial class Game
                         });
                     var text = button.GetComponentInChildren<Text>()!;
                     _settingRefresh.Add(() => text.Content = caption());
+                    _spokenControls[button] = () => T.Format("Speech.Value", row.Label, caption());
                 }
                 break;
             }
@@ -297,6 +311,20 @@ public partial class Game
         ShowSettingsMessage("");
         row.Set(Math.Clamp(row.Kind == SettingKind.Choice ? ((value % row.Choices.Length) + row.Choices.Length) % row.Choices.Length : value, 0, row.Max));
         RefreshSettings();
+        Say(SpokenValue(row), SpeechPriority.Focus);
+    }
+
+    /// <summary>A row and its value as they are said: "MUSIC VOLUME: 6", "WINDOW: WINDOWED".</summary>
+    private static string SpokenValue(SettingRow row)
+    {
+        int v = row.Get();
+        string value = row.Kind switch
+        {
+            SettingKind.Toggle => v != 0 ? T["Settings.On"] : T["Settings.Off"],
+            SettingKind.Choice => v >= 0 && v < row.Choices.Length ? row.Choices[v] : "",
+            _ => v.ToString(CultureInfo.InvariantCulture),
+        };
+        return T.Format("Speech.Value", row.Label, value);
     }
 
     /// <summary>Redraws the values of the rows shown (after a change made elsewhere, such as a volume key).</summary>

@@ -45,7 +45,8 @@ public partial class Game
         else _speechUntil += length;
     }
 
-    private void OnFocusChanged(Element button) => Say(SpokenName(button), SpeechPriority.Focus);
+    private void OnFocusChanged(Element button) =>
+        Say(_spokenControls.TryGetValue(button, out var spoken) ? spoken() : SpokenName(button), SpeechPriority.Focus);
 
     /// <summary>A button as it is said: its caption, else what its picture shows.</summary>
     public static string SpokenName(Element button)
@@ -54,15 +55,15 @@ public partial class Game
         string sprite = button.GetComponent<Image>()?.Sprite?.Path ?? "";
         return sprite switch
         {
-            "Images/bt_spin" => "Spin",
-            "Images/bt_betmax" => "Bet max",
-            "Images/bt_betone" => "Bet one",
-            "Images/bt_leader" => "Leaderboard",
-            "Images/bt_free" => "Free credits",
-            "Images/bt_setting" => "Options",
-            "Images/bt_info" => "Pay table",
-            "Images/bt_close" => "Close",
-            _ => button.Name.Length > 0 ? button.Name : "Button",
+            "Images/bt_spin" => T["Speech.ButtonSpin"],
+            "Images/bt_betmax" => T["Speech.ButtonBetMax"],
+            "Images/bt_betone" => T["Speech.ButtonBetOne"],
+            "Images/bt_leader" => T["Speech.ButtonLeaderboard"],
+            "Images/bt_free" => T["Speech.ButtonFree"],
+            "Images/bt_setting" => T["Speech.ButtonOptions"],
+            "Images/bt_info" => T["Speech.ButtonInfo"],
+            "Images/bt_close" => T["Speech.ButtonClose"],
+            _ => button.Name.Length > 0 ? button.Name : T["Speech.Button"],
         };
     }
 
@@ -95,14 +96,13 @@ public partial class Game
         if (_payline != _spokenLines)
         {
             if (_spokenLines >= 0)
-                Say(_payline.ToString(CultureInfo.InvariantCulture) + (_payline == 1 ? " line, bet " : " lines, bet ") +
-                    Stake.ToString(CultureInfo.InvariantCulture), SpeechPriority.Status);
+                Say(T.Format("Speech.Lines", _payline, Stake), SpeechPriority.Status);
             _spokenLines = _payline;
         }
         // The stake a spin takes is not news: the credit is said once the spin has settled.
         if (_credit != _spokenCredit && !isSpinning)
         {
-            if (_spokenCredit >= 0) Say("Credit " + _credit.ToString(CultureInfo.InvariantCulture), SpeechPriority.Status);
+            if (_spokenCredit >= 0) Say(T.Format("Speech.Credit", _credit), SpeechPriority.Status);
             _spokenCredit = _credit;
         }
         SpeakNewScreens();
@@ -151,7 +151,8 @@ public partial class Game
     }
 
     private static readonly string[] WIN_NAMES =
-        ["", "three diamonds", "three sevens", "three triple bars", "three double bars", "three single bars", "three bars", "two diamonds"];
+        ["", "Speech.WinDiamonds", "Speech.WinSevens", "Speech.WinTripleBars", "Speech.WinDoubleBars", "Speech.WinSingleBars", "Speech.WinBars",
+            "Speech.WinTwoDiamonds"];
 
     /// <summary>A settled spin's result, as it is said.</summary>
     public string SpinResultText()
@@ -165,12 +166,12 @@ public partial class Game
             lines++;
             if (best < 0 || _winPayline[k] > _winPayline[best]) best = k;
         }
-        if (best < 0) result = "No win";
-        else if (_winType[best] == 1) result = "Jackpot " + _win.ToString(c);
+        if (best < 0) result = T["Speech.NoWin"];
+        else if (_winType[best] == 1) result = T.Format("Speech.Jackpot", _win);
         else
         {
-            result = "Win " + _win.ToString(c) + ": " + WIN_NAMES[_winType[best]] + " on line " + (best + 1).ToString(c);
-            if (lines > 1) result += lines == 2 ? " and 1 more line" : " and " + (lines - 1).ToString(c) + " more lines";
+            result = T.Format("Speech.Win", _win, T[WIN_NAMES[_winType[best]]], best + 1);
+            if (lines > 1) result = T.Format("Speech.WinLines", result, lines);
         }
         if (_streakNews is { } streak)
         {
@@ -184,14 +185,14 @@ public partial class Game
     private void NoteStreakStart(int timerBefore)
     {
         if (timerBefore == 0 && _luckyTimer > 0)
-            _streakNews = "Lucky streak, " + (_luckyTimer + 1).ToString(CultureInfo.InvariantCulture) + " spins";
+            _streakNews = T.Format("Speech.Streak", _luckyTimer + 1);
     }
 
     /// <summary>The result with the credit it leaves, in one line, so the credit does not cut the result short.</summary>
     private void SpeakSpinResult()
     {
         if (!SpeechOn) return;
-        Say(SpinResultText() + ". Credit " + _credit.ToString(CultureInfo.InvariantCulture), SpeechPriority.Result);
+        Say(SpinResultText() + ". " + T.Format("Speech.Credit", _credit), SpeechPriority.Result);
         _spokenCredit = _credit;
     }
 
@@ -200,18 +201,15 @@ public partial class Game
     {
         if (!SpeechOn) return;
         var now = Host.Services.Clock.UtcNow;
-        Say("Hourly bonus " + Until(isHourly, _hourlyDate - now) + ". Daily bonus " + Until(isDaily, _dailyDate - now), SpeechPriority.Countdown);
+        Say(T.Format("Speech.Countdowns", Until(isHourly, _hourlyDate - now), Until(isDaily, _dailyDate - now)), SpeechPriority.Countdown);
     }
 
     private static string Until(bool ready, TimeSpan left)
     {
-        if (ready || left <= TimeSpan.Zero) return "ready";
-        var c = CultureInfo.InvariantCulture;
-        int hours = (int)left.TotalHours, minutes = left.Minutes, seconds = left.Seconds;
-        var parts = new List<string>(3);
-        if (hours > 0) parts.Add(hours.ToString(c) + (hours == 1 ? " hour" : " hours"));
-        if (minutes > 0) parts.Add(minutes.ToString(c) + (minutes == 1 ? " minute" : " minutes"));
-        if (hours == 0 && (seconds > 0 || parts.Count == 0)) parts.Add(seconds.ToString(c) + (seconds == 1 ? " second" : " seconds"));
-        return "in " + string.Join(" ", parts);
+        if (ready || left <= TimeSpan.Zero) return T["Speech.Ready"];
+        int hours = (int)left.TotalHours;
+        return hours > 0 ? T.Format("Speech.InHours", hours, left.Minutes)
+            : left.Minutes > 0 ? T.Format("Speech.InMinutes", left.Minutes, left.Seconds)
+            : T.Format("Speech.InSeconds", Math.Max(1, left.Seconds));
     }
 }

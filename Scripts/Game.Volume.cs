@@ -43,22 +43,22 @@ public partial class Game
 
     private void RegisterSoundSettings()
     {
-        AddSetting(SettingRow.Slider(SECTION_SOUND, "MasterVolume", "MASTER VOLUME", VOLUME_STEPS, () => _masterVolume,
+        AddSetting(SettingRow.Slider(SECTION_SOUND, "MasterVolume", T["Settings.MasterVolume"], VOLUME_STEPS, () => _masterVolume,
             v => ChangeVolume(v - _masterVolume)));
-        AddSetting(SettingRow.Slider(SECTION_SOUND, "EffectsVolume", "EFFECTS VOLUME", VOLUME_STEPS, () => _effectsVolume, v =>
+        AddSetting(SettingRow.Slider(SECTION_SOUND, "EffectsVolume", T["Settings.EffectsVolume"], VOLUME_STEPS, () => _effectsVolume, v =>
         {
             _effectsVolume = v;
             SecurityPlayerPrefs.SetInt(EFFECTS_VOLUME_KEY, v);
             SecurityPlayerPrefs.Save();
             ApplyEffectsVolume();
         }));
-        AddSetting(SettingRow.Toggle(SECTION_SOUND, "Music", "MUSIC", () => _music, on =>
+        AddSetting(SettingRow.Toggle(SECTION_SOUND, "Music", T["Settings.Music"], () => _music, on =>
         {
             _music = on;
             SaveFlag(MUSIC_KEY, on);
             UpdateMusic();
         }));
-        AddSetting(SettingRow.Slider(SECTION_SOUND, "MusicVolume", "MUSIC VOLUME", VOLUME_STEPS, () => _musicVolume, v =>
+        AddSetting(SettingRow.Slider(SECTION_SOUND, "MusicVolume", T["Settings.MusicVolume"], VOLUME_STEPS, () => _musicVolume, v =>
         {
             _musicVolume = v;
             SecurityPlayerPrefs.SetInt(MUSIC_VOLUME_KEY, v);

@@ -126,7 +126,13 @@ public sealed class DesktopSession : IDisposable
         Game = GameScene.Build(Host);
         Game.RealityChecks = true;
         Game.RealityCheckOverride = RealityCheckSetting.FromEnvironment(log);
-        if (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH") == "1") Game.speechForced = true;
+        // ZANDOVA_SPEECH=1 speaks for this run whatever the setting says; 0 or unset leaves it to the setting.
+        switch (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH"))
+        {
+            case null or "" or "0": break;
+            case "1": Game.speechForced = true; break;
+            case var other: log.Info($"ZANDOVA_SPEECH: '{other}' is not 0 or 1; speech follows the setting"); break;
+        }
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications, texts, AdNetwork.Consent);

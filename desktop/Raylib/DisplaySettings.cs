@@ -11,21 +11,21 @@ namespace Zandova.Desktop.Raylib;
 /// </summary>
 public static class DisplaySettings
 {
-    public static readonly string[] MODES = ["WINDOWED", "FULLSCREEN", "BORDERLESS"];
-    public static readonly string[] CAPS = ["60", "120", "MONITOR"];
-
     public static void Attach(Game game, RaylibHost host, Action save)
     {
+        var t = Game.T;
+        string[] modes = [t["Settings.Windowed"], t["Settings.Fullscreen"], t["Settings.Borderless"]];
+        string[] caps = ["60", "120", t["Settings.Monitor"]];
         ApplyFrameCap(host, RaylibWindow.FrameCap);
         game.NothingToClose = () => { if (RaylibWindow.IsFullscreen) RaylibWindow.SetMode(null); };
-        game.AddSetting(SettingRow.Choice(Game.SECTION_DISPLAY, "WindowMode", "WINDOW", MODES,
+        game.AddSetting(SettingRow.Choice(Game.SECTION_DISPLAY, "WindowMode", t["Settings.Window"], modes,
             () => RaylibWindow.CurrentMode switch { null => 0, FullscreenMode.Exclusive => 1, _ => 2 },
             v =>
             {
                 RaylibWindow.SetMode(v switch { 0 => null, 1 => FullscreenMode.Exclusive, _ => FullscreenMode.Borderless });
                 save();
             }));
-        game.AddSetting(SettingRow.Choice(Game.SECTION_DISPLAY, "FrameCap", "FRAME CAP", CAPS,
+        game.AddSetting(SettingRow.Choice(Game.SECTION_DISPLAY, "FrameCap", t["Settings.FrameCap"], caps,
             () => Math.Max(0, Array.IndexOf(WindowSettings.FRAME_CAPS, RaylibWindow.FrameCap)),
             v =>
             {
