@@ -130,7 +130,7 @@ public partial class Game
         {
             var spin = history[i];
             var row = Attach(CreateImage("Spin", "Images/number_bg", SPIN_ROW_SIZE, spin.Streak ? STREAK_ROW_COLOR : ROW_COLOR, ImageType.Sliced),
-                page, new Vector2(0, 250 - 62 * (i - _lastSpinsFirst)));
+                page, new Vector2(0, 244 - 62 * (i - _lastSpinsFirst)));
             row.GetComponent<Image>()!.RaycastTarget = false;
             var local = DateTime.SpecifyKind(spin.Time + offset, DateTimeKind.Unspecified);
             CreatePopupLabel(row, "Time", BOLD_FONT, local.ToString("HH:mm:ss", c) + (spin.Streak ? "\n<color=#ffd966ff><size=14>" + T["Table.LuckyStreak"] + "</size></color>" : ""),
@@ -153,7 +153,7 @@ public partial class Game
         }
 
         // Ten at a time: the arrows (and the up and down keys) move through the list.
-        float y = 250 - 62 * SPINS_PER_VIEW + 4;
+        float y = 244 - 62 * SPINS_PER_VIEW + 4;
         var newer = CreatePopupButton(page, "Newer", "Images/bt_blue", new Vector2(150, 52), new Vector2(-190, y), () => OnScrollLastSpins(-1));
         CreatePopupLabel(newer, "Label", BOLD_FONT, T["Table.Newer"], 24, Color.White, new Vector2(130, 44), Vector2.Zero, LABEL_OUTLINE);
         newer.GetComponent<Button>()!.Interactable = _lastSpinsFirst > 0;
@@ -165,7 +165,7 @@ public partial class Game
     }
 
     private static void Heading(Element page, string text, float x) =>
-        CreatePopupLabel(page, "Heading", BOLD_FONT, text, 18, TITLE_COLOR, new Vector2(120, 30), new Vector2(x, 300), LABEL_OUTLINE);
+        CreatePopupLabel(page, "Heading", BOLD_FONT, text, 18, TITLE_COLOR, new Vector2(120, 26), new Vector2(x, 292), LABEL_OUTLINE);
 
     private void OnScrollLastSpins(int views)
     {

@@ -25,7 +25,8 @@ public partial class Game
     internal long _sessionStaked;
     internal long _sessionWon;
     private Element? _sessionStrip;
-    private Text? _sessionText;
+    private Text? _sessionTime;
+    private Text? _sessionNet;
     private long _sessionShownSecond = -1;
     private long _sessionShownNet = long.MinValue;
     private bool? _sessionPanel;
@@ -119,7 +120,12 @@ public partial class Game
         var strip = Attach(CreateImage("Session", "Images/number_bg", new Vector2(270, 44), STRIP_COLOR, ImageType.Sliced), background,
             SAFE_POSITION + new Vector2(55, SAFE_SIZE.Y / 2 - 50));
         strip.GetComponent<Image>()!.RaycastTarget = false;
-        _sessionText = CreatePopupLabel(strip, "Text", BOLD_FONT, "", 22, Color.White, new Vector2(250, 38), Vector2.Zero, LABEL_OUTLINE);
+        // Two labels: the clock changes every second, the net only when a spin settles.
+        _sessionTime = CreatePopupLabel(strip, "Time", BOLD_FONT, "", 22, Color.White, new Vector2(104, 38), new Vector2(-70, 0), LABEL_OUTLINE,
+            TextAnchor.MiddleRight);
+        _sessionTime.SupportRichText = false;
+        _sessionNet = CreatePopupLabel(strip, "Net", BOLD_FONT, "", 22, Color.White, new Vector2(140, 38), new Vector2(60, 0), LABEL_OUTLINE,
+            TextAnchor.MiddleLeft);
         _sessionStrip = strip;
         strip.ActiveSelf = ShowSessionPanel;
         ShowSession();
@@ -128,15 +134,19 @@ public partial class Game
     /// <summary>The strip's text, rewritten only when its second or its net changes.</summary>
     private void ShowSession()
     {
-        if (_sessionText is null || _sessionStrip is not { ActiveSelf: true }) return;
+        if (_sessionTime is null || _sessionNet is null || _sessionStrip is not { ActiveSelf: true }) return;
         var t = SessionTime;
         long second = (long)Math.Max(0, t.TotalSeconds);
+        if (second != _sessionShownSecond)
+        {
+            _sessionShownSecond = second;
+            _sessionTime.Content = FormatSessionTime(t);
+        }
         long net = SessionNet;
-        if (second == _sessionShownSecond && net == _sessionShownNet) return;
-        _sessionShownSecond = second;
+        if (net == _sessionShownNet) return;
         _sessionShownNet = net;
         string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
-        _sessionText.Content = FormatSessionTime(t) + "   " + T["Table.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
+        _sessionNet.Content = T["Table.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
     }
 
     /// <summary>Per frame: the strip, and a due reality check once the machine is free.</summary>

@@ -192,9 +192,15 @@ public sealed record SsipAddress(string? Path, string? Host, int Port)
     {
         var given = environment("SPEECHD_ADDRESS");
         if (!string.IsNullOrEmpty(given) && Parse(given) is { } parsed) return parsed;
+        // Without a runtime folder speech-dispatcher and its clients fall back to the user's cache folder.
         var runtime = environment("XDG_RUNTIME_DIR");
         if (string.IsNullOrEmpty(runtime) || !System.IO.Path.IsPathRooted(runtime))
-            runtime = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "speech-dispatcher-" + Environment.UserName);
+        {
+            var cache = environment("XDG_CACHE_HOME");
+            runtime = !string.IsNullOrEmpty(cache) && System.IO.Path.IsPathRooted(cache)
+                ? cache
+                : System.IO.Path.Combine(environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
         return new SsipAddress(System.IO.Path.Combine(runtime, "speech-dispatcher", "speechd.sock"), null, 0);
     }
 

@@ -14,7 +14,8 @@ public class SessionTests
     public void Session_time_reads_as_hours_minutes_seconds(double seconds, string text) =>
         Assert.Equal(text, Game.FormatSessionTime(TimeSpan.FromSeconds(seconds)));
 
-    private static string Strip(TableRig rig) => rig.Host.Find("Session")!.Find("Text")!.GetComponent<Text>()!.Content;
+    private static string Strip(TableRig rig) =>
+        rig.Host.Find("Session")!.Find("Time")!.GetComponent<Text>()!.Content + "   " + rig.Host.Find("Session")!.Find("Net")!.GetComponent<Text>()!.Content;
 
     [Fact]
     public void The_strip_shows_time_played_and_net_of_this_session_only()
