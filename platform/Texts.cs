@@ -16,11 +16,14 @@ public sealed class Texts
     /// <summary>The languages the game ships, English first.</summary>
     public static readonly IReadOnlyList<string> LANGUAGES = ["en", "de", "fr", "es", "it", "pt-BR", "ru", "ja", "zh-Hans", "ko"];
 
+    /// <summary>The key of a language's plural rules, in CLDR's syntax ("one: i = 1 and v = 0").</summary>
+    public const string PLURAL_RULES = "Plural.Rules";
+
     /// <summary>The categories a counted text may have, as the plural rules name them.</summary>
     public static readonly IReadOnlyList<string> PLURAL_CATEGORIES = ["zero", "one", "two", "few", "many", "other"];
 
-    private static readonly Dictionary<string, FrozenDictionary<string, string>> _tables = [];
-    private static readonly Lazy<Texts> _english = new(() => new Texts(ENGLISH, null));
+    private static readonly Dictionary<string, FrozenDictionary<string, string>> TABLES = [];
+    private static readonly Lazy<Texts> ENGLISH_TEXTS = new(() => new Texts(ENGLISH, null));
 
     private readonly FrozenDictionary<string, string> _own;
     private readonly FrozenDictionary<string, string> _fallback;
@@ -35,11 +38,13 @@ public sealed class Texts
         _own = Table(language);
         _fallback = language == ENGLISH ? _own : Table(ENGLISH);
         _log = log;
-        _plurals = new(() => PluralRules.GetInstance(Culture));
+        // The language's CLDR rules as its file states them (the tests hold them to ICU's own), read by ICU's
+        // parser: loading ICU's whole locale data instead costs a quarter of a second and much memory.
+        _plurals = new(() => PluralRules.CreateRules(Find(PLURAL_RULES) ?? ""));
     }
 
     /// <summary>The English texts, logging nothing.</summary>
-    public static Texts English => _english.Value;
+    public static Texts English => ENGLISH_TEXTS.Value;
 
     /// <summary>The texts of <paramref name="language"/>, one of <see cref="LANGUAGES"/>; missing keys are logged to <paramref name="log"/>.</summary>
     public static Texts For(string language, ILog? log = null)
@@ -122,8 +127,8 @@ public sealed class Texts
     }
 
     /// <summary>
-    /// Loads the plural rules on another thread: the first load reads ICU's data (a few hundred milliseconds),
-    /// which would otherwise stall the frame that first counts something.
+    /// Reads the plural rules on another thread, so the frame that first counts something does not wait for
+    /// ICU's parser to start.
     /// </summary>
     public void WarmUp() => Task.Run(() =>
     {
@@ -184,9 +189,9 @@ public sealed class Texts
 
     private static FrozenDictionary<string, string> Table(string language)
     {
-        lock (_tables)
+        lock (TABLES)
         {
-            if (_tables.TryGetValue(language, out var table)) return table;
+            if (TABLES.TryGetValue(language, out var table)) return table;
             var name = "Zandova.Texts." + language + ".resources";
             using var stream = typeof(Texts).Assembly.GetManifestResourceStream(name)
                 ?? throw new InvalidOperationException($"the texts of {language} are not built in ({name})");
@@ -196,7 +201,7 @@ public sealed class Texts
             while (entries.MoveNext())
                 if (entries.Key is string key && entries.Value is string value) read[key] = value;
             table = read.ToFrozenDictionary(StringComparer.Ordinal);
-            _tables[language] = table;
+            TABLES[language] = table;
             return table;
         }
     }
