@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds ZANDOVA for each desktop, self-contained (no .NET needed on the player's machine), into dist/
 # (or $DIST_DIR):
-#   linux-x64   dist/linux-x64/zandova, one file, with resources/ beside it
+#   linux-x64   dist/linux-x64/zandova, compiled to native code (Native AOT), with libraylib.so and resources/ beside it
 #   win-x64     dist/win-x64/Zandova/zandova.exe with its runtime and resources, and zandova-win-x64.zip of it
 #   osx-arm64   dist/osx-arm64/Zandova.app, and zandova-osx-arm64.zip of it
 # Usage: packaging/dist.sh [RID...]   (default: all three)
@@ -31,10 +31,10 @@ for rid in "${RIDS[@]}"; do
   rm -rf "$out"
   case "$rid" in
     linux-x64)
-      # The native raylib library goes inside the single file and is unpacked on first start; the
-      # resources stay beside it, where the game looks for them. The file stays uncompressed, since
-      # unpacking it at every start costs more than the download it saves.
-      publish "$rid" "$out" -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true
+      # Native AOT: nothing to compile or unpack at start-up, and a smaller, trimmed process. Needs clang
+      # and lld (Debian's). raylib and the resources stay beside the executable, where the game looks.
+      dotnet publish desktop -c Release -r "$rid" --self-contained true -o "$out" \
+        -p:PublishAot=true -p:DebugType=none -p:GenerateDocumentationFile=false --nologo -v quiet
       ;;
     win-x64)
       # A folder, not one file: a single-file bundle unpacks itself at every start, and wine cannot

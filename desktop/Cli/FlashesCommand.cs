@@ -102,16 +102,21 @@ public static class FlashesCommand
             }
             if (json)
             {
-                Console.Out.WriteLine(JsonSerializer.Serialize(new
+                // Written by hand, so nothing here needs reflection.
+                var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+                using (var w = new Utf8JsonWriter(buffer))
                 {
-                    frames = counter.Frames,
-                    reduced_flashing = reduced,
-                    biggest_win = biggest,
-                    worst_share_over_3 = Math.Round(counter.WorstShareOverLimit, 4),
-                    worst_share_second = Math.Round(counter.WorstShareFrame / (double)FPS, 2),
-                    worst_rate_quarter = counter.WorstRateOverQuarter,
-                    worst_rate_hundredth = counter.WorstRateOverHundredth,
-                }));
+                    w.WriteStartObject();
+                    w.WriteNumber("frames", counter.Frames);
+                    w.WriteBoolean("reduced_flashing", reduced);
+                    w.WriteNumber("biggest_win", biggest);
+                    w.WriteNumber("worst_share_over_3", Math.Round(counter.WorstShareOverLimit, 4));
+                    w.WriteNumber("worst_share_second", Math.Round(counter.WorstShareFrame / (double)FPS, 2));
+                    w.WriteNumber("worst_rate_quarter", counter.WorstRateOverQuarter);
+                    w.WriteNumber("worst_rate_hundredth", counter.WorstRateOverHundredth);
+                    w.WriteEndObject();
+                }
+                Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
             }
             else
             {

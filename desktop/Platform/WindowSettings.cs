@@ -98,12 +98,24 @@ public static class WindowSettings
         return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
-    public static byte[] Serialize(WindowState s) => Encoding.UTF8.GetBytes(
-        JsonSerializer.Serialize(new
+    public static byte[] Serialize(WindowState s)
+    {
+        // Written by hand, so nothing here needs reflection.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            width = s.Width, height = s.Height, x = s.X, y = s.Y, fullscreen = s.Fullscreen,
-            mode = s.Mode == FullscreenMode.Exclusive ? "exclusive" : "borderless", frame_cap = s.FrameCap,
-        }) + "\n");
+            w.WriteStartObject();
+            w.WriteNumber("width", s.Width);
+            w.WriteNumber("height", s.Height);
+            w.WriteNumber("x", s.X);
+            w.WriteNumber("y", s.Y);
+            w.WriteBoolean("fullscreen", s.Fullscreen);
+            w.WriteString("mode", s.Mode == FullscreenMode.Exclusive ? "exclusive" : "borderless");
+            w.WriteNumber("frame_cap", s.FrameCap);
+            w.WriteEndObject();
+        }
+        return [.. buffer.WrittenSpan, (byte)'\n'];
+    }
 
     /// <summary>Writes the state whole or not at all; the folder is created.</summary>
     public static void Save(string file, WindowState state)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Zandova.Engine;
 
 /// <summary>
@@ -5,6 +6,8 @@ namespace Zandova.Engine;
 /// <see cref="Awake"/> inside AddComponent; <see cref="Start"/> before the component's first step;
 /// then every frame the fixed steps (<see cref="FixedUpdate"/>) and one <see cref="Update"/>.
 /// </summary>
+// The hook check reads each concrete type's methods; this keeps them in a trimmed build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private Element? _element;
@@ -18,7 +21,7 @@ public abstract class Component
     internal void Attach(Element element)
     {
         _element = element;
-        var hooks = HooksOf(GetType());
+        var hooks = ComponentHooks.Of(GetType());
         HasUpdate = hooks.Update;
         HasFixedUpdate = hooks.Fixed;
     }
@@ -27,17 +30,7 @@ public abstract class Component
     internal bool HasUpdate { get; private set; }
     internal bool HasFixedUpdate { get; private set; }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Fixed)> HOOKS = new();
 
-    private static (bool Update, bool Fixed) HooksOf(Type type) => HOOKS.GetOrAdd(type, static t =>
-    {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        bool Overrides(string name) =>
-            t.GetMethods(flags).Any(m => m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) &&
-                                         m.DeclaringType != typeof(Component));
-        return (Overrides(nameof(Update)), Overrides(nameof(FixedUpdate)));
-    });
 
     /// <summary>Creation hook, called inside AddComponent.</summary>
     protected internal virtual void Awake() { }
@@ -54,4 +47,25 @@ public abstract class Component
 
     /// <summary>Starts a timed sequence owned by this component; its first step runs inside this call.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> sequence) => Host.Sequences.Start(this, sequence);
+}
+
+// Apart from Component, whose own methods the trimmer keeps for this.
+internal static class ComponentHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Fixed)> HOOKS = new();
+
+    public static (bool Update, bool Fixed) Of(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        if (HOOKS.TryGetValue(type, out var hooks)) return hooks;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var methods = type.GetMethods(flags);
+        bool Overrides(string name) =>
+            methods.Any(m => m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) &&
+                             m.DeclaringType != typeof(Component));
+        hooks = (Overrides(nameof(Component.Update)), Overrides(nameof(Component.FixedUpdate)));
+        HOOKS[type] = hooks;
+        return hooks;
+    }
 }

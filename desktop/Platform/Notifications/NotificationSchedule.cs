@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Notifications;
@@ -44,7 +45,11 @@ public sealed class NotificationSchedule
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Converters = { new WallClockConverter() },
+        // Generated metadata: no reflection the trimmer cannot see.
+        TypeInfoResolver = NotificationScheduleJson.Default,
     };
+
+    private static JsonTypeInfo<NotificationSchedule> Info => (JsonTypeInfo<NotificationSchedule>)JSON.GetTypeInfo(typeof(NotificationSchedule));
 
     /// <summary>"granted", "denied", or null while the player has not answered.</summary>
     public string? Permission { get; set; }
@@ -65,7 +70,7 @@ public sealed class NotificationSchedule
         Notifications.Add(n);
     }
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, JSON);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Info);
 
     /// <summary>
     /// The schedule in <paramref name="directory"/>; an absent file is an empty schedule, and a damaged one is
@@ -78,7 +83,7 @@ public sealed class NotificationSchedule
         try
         {
             if (AtomicFile.ReadKept(path, MAX_FILE_BYTES) is not { } bytes) return new NotificationSchedule();
-            if (bytes.Length > 0 && JsonSerializer.Deserialize<NotificationSchedule>(bytes, JSON) is { } schedule)
+            if (bytes.Length > 0 && JsonSerializer.Deserialize(bytes, Info) is { } schedule)
             {
                 schedule.Notifications ??= new();
                 schedule.Notifications.RemoveAll(n => n is null);
@@ -122,3 +127,8 @@ public sealed class NotificationSchedule
             writer.WriteStringValue(value.ToString(FORMAT, CultureInfo.InvariantCulture));
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(NotificationSchedule))]
+internal sealed partial class NotificationScheduleJson : JsonSerializerContext;
