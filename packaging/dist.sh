@@ -35,6 +35,7 @@ for rid in "${RIDS[@]}"; do
       # and lld (Debian's). raylib and the resources stay beside the executable, where the game looks.
       dotnet publish desktop -c Release -r "$rid" --self-contained true -o "$out" \
         -p:PublishAot=true -p:DebugType=none -p:GenerateDocumentationFile=false --nologo -v quiet
+      rm -f "$out"/*.pdb  # a referenced project's symbols, which the native image does not use
       ;;
     win-x64)
       # A folder, not one file: a single-file bundle unpacks itself at every start, and wine cannot
