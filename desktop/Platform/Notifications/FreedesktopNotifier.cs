@@ -221,9 +221,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
             try
             {
                 await connection.ConnectAsync().AsTask().WaitAsync(_timeout).ConfigureAwait(false);
-                _actionWatch = await connection.WatchSignalAsync(null, PATH, INTERFACE, "ActionInvoked",
-                    static (Message m, object? _) => ReadAction(m), OnAction, ObserverFlags.None, emitOnCapturedContext: false)
-                    .AsTask().WaitAsync(_timeout).ConfigureAwait(false);
+                await WatchClicksAsync(connection).ConfigureAwait(false);
                 _connection = connection;
                 return connection;
             }
@@ -240,6 +238,22 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         finally
         {
             _connectLock.Release();
+        }
+    }
+
+    // Clicks are watched before the first bubble goes out; a bus slow to take the watch never costs the bubble itself.
+    private async Task WatchClicksAsync(DBusConnection connection)
+    {
+        var watch = connection.WatchSignalAsync(null, PATH, INTERFACE, "ActionInvoked",
+            static (Message m, object? _) => ReadAction(m), OnAction, ObserverFlags.None, emitOnCapturedContext: false).AsTask();
+        try
+        {
+            _actionWatch = await watch.WaitAsync(_timeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsBusFailure(e))
+        {
+            // Still on its way: kept when it arrives; refused: bubbles show, clicks on them are not heard.
+            _ = watch.ContinueWith(t => { if (t.IsCompletedSuccessfully) _actionWatch = t.Result; else _ = t.Exception; }, TaskScheduler.Default);
         }
     }
 

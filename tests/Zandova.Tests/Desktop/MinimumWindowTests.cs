@@ -1,5 +1,6 @@
 using Xunit.Abstractions;
 using Zandova.Desktop.Platform;
+using Zandova.Tests.Support;
 
 namespace Zandova.Tests.Desktop;
 
@@ -14,16 +15,23 @@ public sealed class MinimumWindowTests(ITestOutputHelper output)
         x.StartWindowManager();
         WindowSettings.Save(x.WindowFile, new WindowState(203, 320, 10, 10, false));
         using var game = x.Launch(Path.Combine(x.Root, "game"), 1, window: "");
-        var (_, _, w, h) = x.WindowGeometry(game.Id);
-        Assert.Equal((WindowSettings.READABLE_WIDTH, WindowSettings.READABLE_HEIGHT), (w, h));
+        var readable = (WindowSettings.READABLE_WIDTH, WindowSettings.READABLE_HEIGHT);
+        Poll.Until(() => Size(x, game.Id) == readable, "the window opened at 360 x 640");
 
         x.Run("xdotool", $"windowsize {game.Id} 203 320");
+        // The window manager answers the request with the smallest size the window allows.
         Thread.Sleep(1000);
-        (_, _, w, h) = x.WindowGeometry(game.Id);
+        var (w, h) = Size(x, game.Id);
         Assert.True(w >= WindowSettings.READABLE_WIDTH && h >= WindowSettings.READABLE_HEIGHT, $"shrunk to {w}x{h}");
         game.Quit();
         // What it remembers is readable too.
         var kept = WindowSettings.Load(x.WindowFile, null)!;
         Assert.True(kept.Width >= WindowSettings.READABLE_WIDTH && kept.Height >= WindowSettings.READABLE_HEIGHT);
+    }
+
+    private static (int W, int H) Size(XSession x, string window)
+    {
+        var (_, _, w, h) = x.WindowGeometry(window);
+        return (w, h);
     }
 }
