@@ -21,7 +21,7 @@ public sealed class TableEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         _x.StartDisplay();
         var data = Path.Combine(_x.Root, "reality");
-        var environment = new Dictionary<string, string> { ["ZANDOVA_REALITY_CHECK"] = "8" };
+        var environment = new Dictionary<string, string> { ["ZANDOVA_REALITY_CHECK"] = "15" };
         using (var game = _x.Launch(data, seed: 1, environment))
         {
             game.DeclineReminders();
