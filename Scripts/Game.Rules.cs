@@ -250,20 +250,28 @@ public partial class Game
     }
 
     /// <summary>
-    /// One whole spin without the screen: takes the stake, counts the spin, resolves it and pays the win.
+    /// The start of every spin, the window's (<see cref="StartSpin"/>) and the headless plays' alike: the
+    /// stake taken, the spin counted, its stops drawn and its win found. False, with nothing changed, when
+    /// the credit cannot pay the stake.
+    /// </summary>
+    internal bool TryStartSpin(out int stake, out int luckyChance)
+    {
+        stake = Stake;
+        luckyChance = 0;
+        if (_credit < stake) return false;
+        _credit -= stake;
+        _spinCount = Utilities.AddSaturated(_spinCount, 1);
+        luckyChance = ResolveSpin();
+        return true;
+    }
+
+    /// <summary>
+    /// One whole spin without the screen: the start the window's spin makes, then the win paid at once.
     /// False, with nothing changed, when the credit cannot pay the stake.
     /// </summary>
     internal bool TryPlaySpin(out int luckyChance)
     {
-        int stake = Stake;
-        if (_credit < stake)
-        {
-            luckyChance = 0;
-            return false;
-        }
-        _credit -= stake;
-        _spinCount = Utilities.AddSaturated(_spinCount, 1);
-        luckyChance = ResolveSpin();
+        if (!TryStartSpin(out _, out luckyChance)) return false;
         _credit = Utilities.AddSaturated(_credit, _win);
         return true;
     }

@@ -19,8 +19,8 @@ public partial class Game
     {
         if (isSpinning) return;
         PlaySound(buttonSound, 0);
-        int stake = Stake;
-        if (_credit < stake)
+        int luckyTimer = _luckyTimer;
+        if (!TryStartSpin(out int stake, out int luckyChance))
         {
             StopAutoSpin(AutoStop.ShortOfCredit);
             ShowFreeCredits();
@@ -31,13 +31,9 @@ public partial class Game
         }
         isSpinning = true;
         isRunningEffect = false;
-        _win = 0;
-        _credit -= stake;
-        _spinCount = Utilities.AddSaturated(_spinCount, 1);
         creditNumber_main?.SetNumber(_credit);
         winNumber?.SetNumber(0);
-        int luckyTimer = _luckyTimer;
-        NoteSpinStart(stake, luckyTimer, ResolveSpin());
+        NoteSpinStart(stake, luckyTimer, luckyChance);
         NoteStreakStart(luckyTimer);
         SpinReels();
     }

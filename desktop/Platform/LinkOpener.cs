@@ -10,8 +10,6 @@ namespace Zandova.Desktop.Platform;
 /// </summary>
 public sealed class LinkOpener
 {
-    public const string DETAILS_URL_SETTING = "ZANDOVA_STORE_DETAILS_URL";
-    public const string SEARCH_URL_SETTING = "ZANDOVA_STORE_SEARCH_URL";
     public const string DEFAULT_DETAILS_URL = "https://play.google.com/store/apps/details?id={0}";
     public const string DEFAULT_SEARCH_URL = "https://play.google.com/store/search?q={0}";
 
@@ -26,14 +24,16 @@ public sealed class LinkOpener
         Action<ProcessStartInfo>? launch = null)
     {
         _log = log;
-        DetailsTemplate = Template(detailsTemplate, DEFAULT_DETAILS_URL, DETAILS_URL_SETTING, log);
-        SearchTemplate = Template(searchTemplate, DEFAULT_SEARCH_URL, SEARCH_URL_SETTING, log);
+        var reader = new SettingsReader(name => name == EnvironmentSettings.STORE_DETAILS_URL.Name ? detailsTemplate
+            : name == EnvironmentSettings.STORE_SEARCH_URL.Name ? searchTemplate : null, log);
+        DetailsTemplate = reader.Read(EnvironmentSettings.STORE_DETAILS_URL, DEFAULT_DETAILS_URL, TryTemplate);
+        SearchTemplate = reader.Read(EnvironmentSettings.STORE_SEARCH_URL, DEFAULT_SEARCH_URL, TryTemplate);
         _launch = launch ?? StartProcess;
     }
 
     /// <summary>The opener with the store templates taken from the environment, where set.</summary>
-    public static LinkOpener FromEnvironment(ILog log) =>
-        new(log, Environment.GetEnvironmentVariable(DETAILS_URL_SETTING), Environment.GetEnvironmentVariable(SEARCH_URL_SETTING));
+    public static LinkOpener From(SettingsReader reader, ILog log) =>
+        new(log, reader.Text(EnvironmentSettings.STORE_DETAILS_URL), reader.Text(EnvironmentSettings.STORE_SEARCH_URL));
 
     public string DetailsTemplate { get; }
     public string SearchTemplate { get; }
@@ -85,13 +85,10 @@ public sealed class LinkOpener
     private static void StartProcess(ProcessStartInfo info) => Process.Start(info)?.Dispose();
 
     // A template must be a web address with one {0} for the value; anything else falls back to the default.
-    private static string Template(string? template, string fallback, string setting, ILog log)
+    private static bool TryTemplate(string template, out string value)
     {
-        if (string.IsNullOrWhiteSpace(template)) return fallback;
-        if (template.Contains("{0}", StringComparison.Ordinal) && WebAddress(template.Replace("{0}", "x", StringComparison.Ordinal)) is not null)
-            return template;
-        log.Error($"{setting} is not a web address with {{0}}; using {fallback}");
-        return fallback;
+        value = template;
+        return template.Contains("{0}", StringComparison.Ordinal) && WebAddress(template.Replace("{0}", "x", StringComparison.Ordinal)) is not null;
     }
 
     private static string? FromTemplate(string template, string? value)

@@ -10,23 +10,19 @@ namespace Zandova.Desktop.Platform;
 /// </summary>
 public sealed class OffsetClock(TimeSpan offset) : IClock
 {
-    public const string VARIABLE = "ZANDOVA_CLOCK_OFFSET";
-
     public TimeSpan Offset => offset;
     public DateTime UtcNow => DateTime.UtcNow + offset;
     public DateTime Now => DateTime.Now + offset;
 
-    public static IClock FromEnvironment(ILog log)
+    public static IClock FromEnvironment(ILog log) => From(SettingsReader.FromProcess(log));
+
+    /// <summary>The system clock, moved when <c>ZANDOVA_CLOCK_OFFSET</c> holds an offset (which is logged).</summary>
+    public static IClock From(SettingsReader reader)
     {
-        var text = Environment.GetEnvironmentVariable(VARIABLE);
-        if (string.IsNullOrWhiteSpace(text)) return new SystemClock();
-        if (TryParse(text, out var offset))
-        {
-            log.Info($"clock moved by {offset} ({VARIABLE})");
-            return new OffsetClock(offset);
-        }
-        log.Error($"{VARIABLE}={text} is neither seconds nor a time span such as 01:05:00 within ten years; using the system clock.");
-        return new SystemClock();
+        var offset = reader.Read(EnvironmentSettings.CLOCK_OFFSET, TimeSpan.Zero, TryParse);
+        if (offset == TimeSpan.Zero) return new SystemClock();
+        reader.Log.Info($"clock moved by {offset} ({EnvironmentSettings.CLOCK_OFFSET.Name})");
+        return new OffsetClock(offset);
     }
 
     /// <summary>Ten years either way: the clock, and every date the game derives from it, stays in range.</summary>

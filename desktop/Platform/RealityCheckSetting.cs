@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform;
@@ -9,17 +8,13 @@ namespace Zandova.Desktop.Platform;
 /// </summary>
 public static class RealityCheckSetting
 {
-    public const string VARIABLE = "ZANDOVA_REALITY_CHECK";
     private const int MAX_SECONDS = 24 * 3600;
 
-    public static TimeSpan? FromEnvironment(ILog log) => From(Environment.GetEnvironmentVariable(VARIABLE), log);
+    public static TimeSpan? From(string? text, ILog log) => From(new SettingsReader(_ => text, log));
 
-    public static TimeSpan? From(string? text, ILog log)
+    public static TimeSpan? From(SettingsReader reader)
     {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds >= 1 && seconds <= MAX_SECONDS)
-            return TimeSpan.FromSeconds(seconds);
-        log.Error($"{VARIABLE}={text} is not a number of seconds from 1 to {MAX_SECONDS}; the reality check keeps its setting.");
-        return null;
+        long seconds = reader.Whole(EnvironmentSettings.REALITY_CHECK, 0, 1, MAX_SECONDS);
+        return seconds > 0 ? TimeSpan.FromSeconds(seconds) : null;
     }
 }

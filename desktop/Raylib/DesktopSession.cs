@@ -105,17 +105,19 @@ public sealed class DesktopSession : IDisposable
 
         var texts = Texts.For(options.Language, log);
         texts.WarmUp();
+        // Every environment setting read once, through one reader: a bad value is told once and its default kept.
+        var settings = SettingsReader.FromProcess(log);
         // The offset, when set, moves the bonuses and the reminders alike.
-        var clock = OffsetClock.FromEnvironment(log);
-        _http = new DesktopHttp(HttpSettings.FromEnvironment(Environment.GetEnvironmentVariable), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
+        var clock = OffsetClock.From(settings);
+        _http = new DesktopHttp(HttpSettings.From(settings), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
         // Windows and macOS have no freedesktop notification service: reminders show in the window there.
         _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? new WindowToasts()
             : new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
-        device.LinkOpener = LinkOpener.FromEnvironment(log).Open;
+        device.LinkOpener = LinkOpener.From(settings, log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads, texts);
+        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads ?? HouseAdSettings.From(settings), texts);
         Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
@@ -125,14 +127,9 @@ public sealed class DesktopSession : IDisposable
         StartupTrace.Mark("pictures uploaded");
         Game = GameScene.Build(Host);
         Game.RealityChecks = true;
-        Game.RealityCheckOverride = RealityCheckSetting.FromEnvironment(log);
+        Game.RealityCheckOverride = RealityCheckSetting.From(settings);
         // ZANDOVA_SPEECH=1 speaks for this run whatever the setting says; 0 or unset leaves it to the setting.
-        switch (Environment.GetEnvironmentVariable("ZANDOVA_SPEECH"))
-        {
-            case null or "" or "0": break;
-            case "1": Game.speechForced = true; break;
-            case var other: log.Info($"ZANDOVA_SPEECH: '{other}' is not 0 or 1; speech follows the setting"); break;
-        }
+        if (settings.Read(EnvironmentSettings.SPEECH, false, TrySpeech)) Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications, texts, AdNetwork.Consent);
@@ -159,6 +156,12 @@ public sealed class DesktopSession : IDisposable
         {
             Log.Error($"could not save the display settings in {file}: {e.Message}");
         }
+    }
+
+    private static bool TrySpeech(string text, out bool on)
+    {
+        on = text == "1";
+        return text is "0" or "1";
     }
 
     public NotificationScreens NotificationWindow { get; }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Ads;
@@ -24,12 +23,6 @@ public enum AdFormat { Banner, Interstitial, Rewarded, Video }
 /// <summary>How the house-ad network behaves, from the environment; the defaults give a working game.</summary>
 public sealed record HouseAdSettings
 {
-    public const string ENABLED_SETTING = "ZANDOVA_ADS";
-    public const string FILL_SETTING_PREFIX = "ZANDOVA_ADS_FILL_";
-    public const string LATENCY_SETTING = "ZANDOVA_ADS_LATENCY_MS";
-    public const string FAIL_SETTING = "ZANDOVA_ADS_FAIL";
-    public const string CLOSE_AFTER_SETTING = "ZANDOVA_ADS_CLOSE_AFTER";
-    public const string DEBUG_KEY_SETTING = "ZANDOVA_ADS_DEBUG_KEY";
     public const int MAX_LATENCY_MS = 60_000;
     public const float MAX_CLOSE_AFTER = 30;
 
@@ -59,66 +52,36 @@ public sealed record HouseAdSettings
 
     public bool Fails(AdFailures failure) => (Failures & failure) != 0;
 
-    public static HouseAdSettings FromEnvironment(ILog log) => From(Environment.GetEnvironmentVariable, log);
+    public static HouseAdSettings FromEnvironment(ILog log) => From(SettingsReader.FromProcess(log));
+
+    public static HouseAdSettings From(Func<string, string?> environment, ILog log) => From(new SettingsReader(environment, log));
 
     /// <summary>Reads every setting; a value that does not parse is reported and its default kept.</summary>
-    public static HouseAdSettings From(Func<string, string?> environment, ILog log)
+    public static HouseAdSettings From(SettingsReader reader)
     {
-        var s = new HouseAdSettings();
-        var enabled = environment(ENABLED_SETTING);
-        if (!string.IsNullOrEmpty(enabled))
+        var d = new HouseAdSettings();
+        return new HouseAdSettings
         {
-            switch (enabled.Trim().ToLowerInvariant())
-            {
-                case "on" or "1" or "true": break;
-                case "off" or "0" or "false": s = s with { Enabled = false }; break;
-                default: log.Error($"{ENABLED_SETTING}: '{enabled}' is not on or off; ads stay on"); break;
-            }
-        }
-        s = s with
-        {
-            BannerFill = Rate(environment, "BANNER", s.BannerFill, log),
-            InterstitialFill = Rate(environment, "INTERSTITIAL", s.InterstitialFill, log),
-            RewardedFill = Rate(environment, "REWARDED", s.RewardedFill, log),
-            VideoFill = Rate(environment, "VIDEO", s.VideoFill, log),
+            Enabled = reader.Flag(EnvironmentSettings.ADS, d.Enabled),
+            BannerFill = reader.Number(EnvironmentSettings.ADS_FILL_BANNER, d.BannerFill, 0, 1),
+            InterstitialFill = reader.Number(EnvironmentSettings.ADS_FILL_INTERSTITIAL, d.InterstitialFill, 0, 1),
+            RewardedFill = reader.Number(EnvironmentSettings.ADS_FILL_REWARDED, d.RewardedFill, 0, 1),
+            VideoFill = reader.Number(EnvironmentSettings.ADS_FILL_VIDEO, d.VideoFill, 0, 1),
+            LatencyMs = (int)reader.Whole(EnvironmentSettings.ADS_LATENCY_MS, d.LatencyMs, 0, MAX_LATENCY_MS),
+            CloseAfterSeconds = (float)reader.Number(EnvironmentSettings.ADS_CLOSE_AFTER, d.CloseAfterSeconds, 0, MAX_CLOSE_AFTER),
+            DebugKey = reader.Flag(EnvironmentSettings.ADS_DEBUG_KEY, d.DebugKey),
+            Failures = reader.Read(EnvironmentSettings.ADS_FAIL, d.Failures, TryFailures),
         };
-        var latency = environment(LATENCY_SETTING);
-        if (!string.IsNullOrEmpty(latency))
-        {
-            if (int.TryParse(latency, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) && ms <= MAX_LATENCY_MS)
-                s = s with { LatencyMs = ms };
-            else log.Error($"{LATENCY_SETTING}: '{latency}' is not 0 to {MAX_LATENCY_MS} milliseconds; using {s.LatencyMs}");
-        }
-        var closeAfter = environment(CLOSE_AFTER_SETTING);
-        if (!string.IsNullOrEmpty(closeAfter))
-        {
-            if (float.TryParse(closeAfter, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float sec) && sec <= MAX_CLOSE_AFTER)
-                s = s with { CloseAfterSeconds = sec };
-            else log.Error($"{CLOSE_AFTER_SETTING}: '{closeAfter}' is not 0 to {MAX_CLOSE_AFTER} seconds; using {s.CloseAfterSeconds}");
-        }
-        if (environment(DEBUG_KEY_SETTING) is "1" or "on" or "true") s = s with { DebugKey = true };
-        var fail = environment(FAIL_SETTING);
-        if (!string.IsNullOrEmpty(fail))
-        {
-            var failures = AdFailures.None;
-            foreach (var part in fail.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                if (Enum.TryParse<AdFailures>(part, ignoreCase: true, out var f) && f != AdFailures.None && Enum.IsDefined(f)) failures |= f;
-                else log.Error($"{FAIL_SETTING}: '{part}' is not one of load, show, consent, init; ignored");
-            }
-            s = s with { Failures = failures };
-        }
-        return s;
     }
 
-    private static double Rate(Func<string, string?> environment, string kind, double fallback, ILog log)
+    private static bool TryFailures(string text, out AdFailures failures)
     {
-        var name = FILL_SETTING_PREFIX + kind;
-        var text = environment(name);
-        if (string.IsNullOrEmpty(text)) return fallback;
-        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double rate) && rate is >= 0 and <= 1)
-            return rate;
-        log.Error($"{name}: '{text}' is not a rate from 0 to 1; using {fallback.ToString(CultureInfo.InvariantCulture)}");
-        return fallback;
+        failures = AdFailures.None;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse<AdFailures>(part, ignoreCase: true, out var f) || f == AdFailures.None || !Enum.IsDefined(f)) return false;
+            failures |= f;
+        }
+        return true;
     }
 }

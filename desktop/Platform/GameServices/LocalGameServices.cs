@@ -11,7 +11,6 @@ namespace Zandova.Desktop.Platform.GameServices;
 public sealed class LocalGameServices : IGameServices
 {
     /// <summary>How the automatic sign-in at start-up ends: "success" (default), "cancelled" or "error".</summary>
-    public const string SIGN_IN_VARIABLE = "ZANDOVA_GAMES_SIGN_IN";
 
     private readonly GameReports _reports;
     private readonly IClock _clock;
@@ -34,22 +33,23 @@ public sealed class LocalGameServices : IGameServices
     public static LocalGameServices ForDesktopUser(GameCatalogue catalogue, string dataDirectory, IClock clock, ILog log,
         BackgroundWrites writes, Texts? texts = null) =>
         new(catalogue, new GameReports(dataDirectory, log, writes), clock, Environment.UserName,
-            ParseSignIn(Environment.GetEnvironmentVariable(SIGN_IN_VARIABLE), log), texts);
+            SignInSetting(SettingsReader.FromProcess(log)), texts);
 
-    internal static SignInStatus ParseSignIn(string? setting, ILog log)
-    {
-        switch ((setting ?? "").Trim().ToLowerInvariant())
+    internal static SignInStatus ParseSignIn(string? setting, ILog log) => SignInSetting(new SettingsReader(_ => setting, log));
+
+    /// <summary>How the start-up sign-in ends: <c>ZANDOVA_GAMES_SIGN_IN</c>, success when unset or unreadable.</summary>
+    internal static SignInStatus SignInSetting(SettingsReader reader) =>
+        reader.Read(EnvironmentSettings.GAMES_SIGN_IN, SignInStatus.Success, (string text, out SignInStatus status) =>
         {
-            case "":
-            case "success": return SignInStatus.Success;
-            case "cancelled":
-            case "canceled": return SignInStatus.Canceled;
-            case "error": return SignInStatus.InternalError;
-            default:
-                log.Error($"{SIGN_IN_VARIABLE}={setting} is not success, cancelled or error; signing in as usual.");
-                return SignInStatus.Success;
-        }
-    }
+            status = text.ToLowerInvariant() switch
+            {
+                "success" => SignInStatus.Success,
+                "cancelled" or "canceled" => SignInStatus.Canceled,
+                "error" => SignInStatus.InternalError,
+                _ => (SignInStatus)(-1),
+            };
+            return status != (SignInStatus)(-1);
+        });
 
     public string Player { get; }
     public GameCatalogue Catalogue { get; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zandova.Platform;
 
 namespace Zandova.Desktop.Platform.Http;
 
@@ -8,13 +9,6 @@ namespace Zandova.Desktop.Platform.Http;
 /// </summary>
 public sealed record HttpSettings
 {
-    public const string CROSS_URL_SETTING = "ZANDOVA_CROSS_URL";
-    public const string CONNECT_TIMEOUT_SETTING = "ZANDOVA_HTTP_CONNECT_TIMEOUT";
-    public const string TIMEOUT_SETTING = "ZANDOVA_HTTP_TIMEOUT";
-    public const string MAX_TEXT_SETTING = "ZANDOVA_HTTP_MAX_TEXT_BYTES";
-    public const string MAX_IMAGE_SETTING = "ZANDOVA_HTTP_MAX_IMAGE_BYTES";
-    public const string MAX_PIXELS_SETTING = "ZANDOVA_HTTP_MAX_PIXELS";
-
     /// <summary>The cross-promotion address up to and including "?title=..."; null: no requests.</summary>
     public string? CrossUrl { get; init; }
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -25,26 +19,28 @@ public sealed record HttpSettings
     /// <summary>Largest picture accepted, in pixels (width x height).</summary>
     public long MaxPixels { get; init; } = 4096L * 4096;
 
-    /// <summary>The settings from the environment; unset or unreadable values keep their defaults.</summary>
-    public static HttpSettings FromEnvironment(Func<string, string?> environment)
+    public static HttpSettings FromEnvironment(Func<string, string?> environment, ILog log) => From(new SettingsReader(environment, log));
+
+    /// <summary>The settings from the environment; unset values keep their defaults, unreadable ones too, reported.</summary>
+    public static HttpSettings From(SettingsReader reader)
     {
         var d = new HttpSettings();
-        var cross = environment(CROSS_URL_SETTING);
         return new HttpSettings
         {
-            CrossUrl = string.IsNullOrWhiteSpace(cross) ? null : cross.Trim(),
-            ConnectTimeout = Seconds(environment(CONNECT_TIMEOUT_SETTING), d.ConnectTimeout),
-            Timeout = Seconds(environment(TIMEOUT_SETTING), d.Timeout),
-            MaxTextBytes = Positive(environment(MAX_TEXT_SETTING), d.MaxTextBytes),
-            MaxImageBytes = Positive(environment(MAX_IMAGE_SETTING), d.MaxImageBytes),
-            MaxPixels = Positive(environment(MAX_PIXELS_SETTING), d.MaxPixels),
+            CrossUrl = reader.Text(EnvironmentSettings.CROSS_URL),
+            ConnectTimeout = Seconds(reader, EnvironmentSettings.HTTP_CONNECT_TIMEOUT, d.ConnectTimeout),
+            Timeout = Seconds(reader, EnvironmentSettings.HTTP_TIMEOUT, d.Timeout),
+            MaxTextBytes = reader.Whole(EnvironmentSettings.HTTP_MAX_TEXT_BYTES, d.MaxTextBytes, 1, long.MaxValue),
+            MaxImageBytes = reader.Whole(EnvironmentSettings.HTTP_MAX_IMAGE_BYTES, d.MaxImageBytes, 1, long.MaxValue),
+            MaxPixels = reader.Whole(EnvironmentSettings.HTTP_MAX_PIXELS, d.MaxPixels, 1, long.MaxValue),
         };
     }
 
-    private static TimeSpan Seconds(string? text, TimeSpan fallback) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s < 86400
-            ? TimeSpan.FromSeconds(s) : fallback;
-
-    private static long Positive(string? text, long fallback) =>
-        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    private static TimeSpan Seconds(SettingsReader reader, Setting setting, TimeSpan fallback) =>
+        reader.Read(setting, fallback, (string text, out TimeSpan value) =>
+        {
+            bool ok = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s < 86400;
+            value = ok ? TimeSpan.FromSeconds(s) : default;
+            return ok;
+        });
 }

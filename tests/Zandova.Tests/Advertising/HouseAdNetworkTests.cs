@@ -428,15 +428,15 @@ public sealed class HouseAdNetworkTests : IDisposable
     public static TheoryData<string, string, string> SettingTexts => new()
     {
         // setting, value, what is read back ("error" when the default is kept and the value reported)
-        { HouseAdSettings.ENABLED_SETTING, "off", "Enabled = False" },
-        { HouseAdSettings.ENABLED_SETTING, "maybe", "error" },
-        { HouseAdSettings.FILL_SETTING_PREFIX + "BANNER", "0.25", "BannerFill = 0.25" },
-        { HouseAdSettings.FILL_SETTING_PREFIX + "VIDEO", "1.5", "error" },
-        { HouseAdSettings.LATENCY_SETTING, "0", "LatencyMs = 0" },
-        { HouseAdSettings.LATENCY_SETTING, "-5", "error" },
-        { HouseAdSettings.FAIL_SETTING, "load, show", "Failures = Load, Show" },
-        { HouseAdSettings.FAIL_SETTING, "load,everything", "error" },
-        { HouseAdSettings.CLOSE_AFTER_SETTING, "2.5", "CloseAfterSeconds = 2.5" },
+        { EnvironmentSettings.ADS.Name, "off", "Enabled = False" },
+        { EnvironmentSettings.ADS.Name, "maybe", "error" },
+        { EnvironmentSettings.ADS_FILL_BANNER.Name, "0.25", "BannerFill = 0.25" },
+        { EnvironmentSettings.ADS_FILL_VIDEO.Name, "1.5", "error" },
+        { EnvironmentSettings.ADS_LATENCY_MS.Name, "0", "LatencyMs = 0" },
+        { EnvironmentSettings.ADS_LATENCY_MS.Name, "-5", "error" },
+        { EnvironmentSettings.ADS_FAIL.Name, "load, show", "Failures = Load, Show" },
+        { EnvironmentSettings.ADS_FAIL.Name, "load,everything", "error" },
+        { EnvironmentSettings.ADS_CLOSE_AFTER.Name, "2.5", "CloseAfterSeconds = 2.5" },
     };
 
     [Theory]

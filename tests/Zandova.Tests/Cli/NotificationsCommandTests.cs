@@ -238,8 +238,11 @@ public class DesktopEnvironmentTests
     [InlineData("-1", "lots", 15.0, 16384L)]
     public void Web_request_limits_are_settings_with_sane_defaults(string? timeout, string? maxText, double seconds, long bytes)
     {
-        var env = new Dictionary<string, string?> { [HttpSettings.TIMEOUT_SETTING] = timeout, [HttpSettings.MAX_TEXT_SETTING] = maxText };
-        var s = HttpSettings.FromEnvironment(k => env.GetValueOrDefault(k));
+        var env = new Dictionary<string, string?> { [EnvironmentSettings.HTTP_TIMEOUT.Name] = timeout, [EnvironmentSettings.HTTP_MAX_TEXT_BYTES.Name] = maxText };
+        var log = new ListLog();
+        var s = HttpSettings.FromEnvironment(k => env.GetValueOrDefault(k), log);
+        // An unreadable value is told, once per variable.
+        Assert.Equal(timeout == "-1" ? 2 : 0, log.Lines.Count);
         Assert.Equal((TimeSpan.FromSeconds(seconds), bytes), (s.Timeout, s.MaxTextBytes));
         Assert.Null(s.CrossUrl);
     }

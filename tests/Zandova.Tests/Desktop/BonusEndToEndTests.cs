@@ -43,7 +43,7 @@ public sealed class BonusEndToEndTests(ITestOutputHelper output) : IDisposable
             SecurityPlayerPrefs.SetString("daily", Utilities.DateTimeToText(now.AddHours(1)));
         });
         // Seven minutes on: the hourly bonus is due, the daily one is not.
-        var clock = new Dictionary<string, string> { [OffsetClock.VARIABLE] = "420" };
+        var clock = new Dictionary<string, string> { [EnvironmentSettings.CLOCK_OFFSET.Name] = "420" };
         var shot = Path.Combine(_x.Root, "after.png");
 
         using (var game = _x.Launch(data, seed: 1, clock, $"--screenshot \"{shot}\""))

@@ -179,8 +179,8 @@ public sealed class CrossPromotionHttpTests : IDisposable
         int before = _host.Sequences.Count;
         _game.StartSequence(_game.WWWBannerInfo());
         Poll.Until(() => _server.Count(InfoPath) == 1, "the request reaching the server", between: Frame);
-        // Frames go on for a while the server keeps the answer.
-        for (int i = 0; i < 100; i++) Frame();
+        // Frames go on while the server keeps the answer (well inside the one-second deadline).
+        for (int i = 0; i < 20; i++) Frame();
         // Each of those frames returned while the request was out.
         Assert.Equal(1, _http.InFlight);
         Assert.Equal(before + 1, _host.Sequences.Count);

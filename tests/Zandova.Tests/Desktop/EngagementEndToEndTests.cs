@@ -1,3 +1,4 @@
+using Zandova.Desktop.Platform;
 using Zandova.Desktop.Platform.Http;
 using Zandova.Desktop.Platform.Notifications;
 using Zandova.Platform;
@@ -22,7 +23,7 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
 
     private static Dictionary<string, string> Settings(LoopbackServer server) => new()
     {
-        [HttpSettings.CROSS_URL_SETTING] = server.Url("/cross/?title=quillfen.zandova"),
+        [EnvironmentSettings.CROSS_URL.Name] = server.Url("/cross/?title=quillfen.zandova"),
         ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "",
     };
 

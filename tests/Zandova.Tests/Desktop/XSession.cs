@@ -151,14 +151,18 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
     {
         var size = window.Length > 0 ? $" --window {window}" : "";
         var args = $"\"{Dll}\" --data-dir \"{dataDir}\" --seed {seed} --mute --device {DEVICE_W}x{DEVICE_H}{size} {more}";
-        var p = Start(Info(Dotnet, args, environment));
+        var info = Info(Dotnet, args, environment);
+        // Start-up tells its steps, so a test waits for the first frame, however loaded the machine is.
+        info.Environment["ZANDOVA_STARTUP_TRACE"] = "1";
+        var p = Start(info);
         var game = new GameWindow(this, p, dataDir);
         p.OutputDataReceived += (_, e) => game.Collect(e.Data);
         p.ErrorDataReceived += (_, e) => game.Collect(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         game.Id = WaitForWindow(p);
-        Thread.Sleep(1500); // the first frames: start-up and the main screen
+        game.WaitForLog(" settled", 60);
+        Thread.Sleep(500); // a few frames of the main screen
         return game;
     }
 
@@ -288,15 +292,25 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         }, $"\"{key}\" becoming {value} (it is {ReadSaved(dataDir, key) ?? "unset"})", TimeSpan.FromSeconds(seconds),
             () => Thread.Sleep(200));
 
-        /// <summary>Ctrl+Q, held as a player would: Ctrl is read as held when the Q arrives; the screenshot is written on the way out.</summary>
+        /// <summary>
+        /// Ctrl+Q, held as a player would: Ctrl is read as held when the Q arrives, and both long enough for a
+        /// slow frame to see them (a press and release inside one frame is not read); pressed again, as a
+        /// player would, if the game is still there. The screenshot is written on the way out.
+        /// </summary>
         public void Quit()
         {
-            session.Xdotool("keydown ctrl");
-            Thread.Sleep(100);
-            session.Xdotool("keydown q");
-            Thread.Sleep(100);
-            session.Xdotool("keyup q keyup ctrl");
-            Assert.True(process.WaitForExit(20000), "the game did not quit on Ctrl+Q");
+            for (int attempt = 0; attempt < 3 && !process.HasExited; attempt++)
+            {
+                session.Xdotool("keydown ctrl");
+                Thread.Sleep(150);
+                session.Xdotool("keydown q");
+                Thread.Sleep(400);
+                session.Xdotool("keyup q");
+                Thread.Sleep(100);
+                session.Xdotool("keyup ctrl");
+                if (process.WaitForExit(8000)) break;
+            }
+            Assert.True(process.WaitForExit(15000), "the game did not quit on Ctrl+Q");
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, Output);
         }
