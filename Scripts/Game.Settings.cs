@@ -196,6 +196,7 @@ public partial class Game
         SECTION_SOUND => T["Settings.SectionSound"],
         SECTION_COMFORT => T["Settings.SectionComfort"],
         SECTION_CONTROLS => T["Settings.SectionControls"],
+        SECTION_PLAY => T["Settings.SectionPlay"],
         _ => section,
     };
 

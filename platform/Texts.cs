@@ -16,6 +16,9 @@ public sealed class Texts
     /// <summary>The languages the game ships, English first.</summary>
     public static readonly IReadOnlyList<string> LANGUAGES = ["en", "de", "fr", "es", "it", "pt-BR", "ru", "ja", "zh-Hans", "ko"];
 
+    /// <summary>The key of a language's plural rules, in CLDR's syntax ("one: i = 1 and v = 0").</summary>
+    public const string PLURAL_RULES = "Plural.Rules";
+
     /// <summary>The categories a counted text may have, as the plural rules name them.</summary>
     public static readonly IReadOnlyList<string> PLURAL_CATEGORIES = ["zero", "one", "two", "few", "many", "other"];
 
@@ -35,7 +38,9 @@ public sealed class Texts
         _own = Table(language);
         _fallback = language == ENGLISH ? _own : Table(ENGLISH);
         _log = log;
-        _plurals = new(() => PluralRules.GetInstance(Culture));
+        // The language's CLDR rules as its file states them (the tests hold them to ICU's own), read by ICU's
+        // parser: loading ICU's whole locale data instead costs a quarter of a second and much memory.
+        _plurals = new(() => PluralRules.CreateRules(Find(PLURAL_RULES) ?? ""));
     }
 
     /// <summary>The English texts, logging nothing.</summary>
@@ -122,8 +127,8 @@ public sealed class Texts
     }
 
     /// <summary>
-    /// Loads the plural rules on another thread: the first load reads ICU's data (a few hundred milliseconds),
-    /// which would otherwise stall the frame that first counts something.
+    /// Reads the plural rules on another thread, so the frame that first counts something does not wait for
+    /// ICU's parser to start.
     /// </summary>
     public void WarmUp() => Task.Run(() =>
     {

@@ -34,6 +34,9 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         ["leaderboard"] = t => t["Games.LeaderboardName"].ToUpper(t.Culture), ["full-window ad"] = t => t["Ads.Advertisement"],
         ["rewarded video"] = t => t.Format("Ads.RewardIn", 15), ["give up reward"] = t => t["Ads.GiveUpTitle"],
         ["volume"] = t => t.Format("Volume.Level", 100),
+        ["settings sound"] = t => t["Settings.MasterVolume"],
+        ["settings comfort"] = t => t["Settings.ReducedFlashing"], ["settings controls"] = t => t["Action.Spin"],
+        ["settings play"] = t => t["Table.RealityCheck"],
         ["auto spin"] = t => t["Table.AutoLoss"], ["auto spin running"] = t => t["Table.AutoTitle"],
         ["reality check"] = t => t["Table.KeepPlaying"], ["last spins"] = t => t["Table.HeadLinesWon"],
         ["big win"] = t => t["Table.Jackpot"], ["short of credit"] = t => t.Count("Table.ShortOfCredit", 9),
@@ -80,6 +83,11 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 if (screen == "give up reward") rig.Press("Close", ad.Element);
                 break;
             case "volume": game.OnKey(Key.Plus); break;
+            case "settings sound": case "settings comfort": case "settings controls": case "settings play":
+                game.ShowSettingsPage();
+                rig.Frames();
+                game.ShowSettingsSection(screen[9..].ToUpperInvariant());
+                break;
             case "auto spin": game.ShowAutoSpinPanel(); break;
             case "auto spin running": game.StartAutoSpin(100, 1000, 2500); rig.Frames(); game.ShowAutoSpinPanel(); break;
             case "reality check": game.ShowRealityCheck(); break;

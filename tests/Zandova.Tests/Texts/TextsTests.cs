@@ -67,6 +67,16 @@ public partial class TextsTests
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void The_plural_rules_a_file_states_are_ICUs_own_for_its_language(string language)
+    {
+        var texts = Catalogue.For(language);
+        var icu = ICU4N.Text.PluralRules.GetInstance(texts.Culture);
+        foreach (long n in Enumerable.Range(0, 1200).Select(i => (long)i).Concat([10_000, 100_001, 1_000_000, 1_000_021]))
+            Assert.True(icu.Select(n) == texts.PluralCategory(n), $"{language} {n}: ICU says {icu.Select(n)}, the file {texts.PluralCategory(n)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void Every_text_takes_the_same_values_as_English_and_keeps_its_markup(string language)
     {
         var texts = Catalogue.For(language);
