@@ -156,6 +156,8 @@ public partial class Game
     private void BuildSettingsContent()
     {
         if (_settingsPage is not { IsDestroyed: false } || _settingsRows is null || _settingsSections is null) return;
+        // The ring stays on the button it was on (a section, a pager arrow) when the rows are built again.
+        string? focusedPath = Focused is { } f ? PathUnder(f, _settingsPage) : null;
         _settingRefresh.Clear();
         _spokenControls.Clear();
         DestroyChildren(_settingsSections);
@@ -187,6 +189,19 @@ public partial class Game
         var pager = _settingsPage.Find("Pager")!;
         pager.ActiveSelf = pages > 1;
         _settingsPager!.Content = (_settingsScroll + 1).ToString(CultureInfo.InvariantCulture) + " / " + pages.ToString(CultureInfo.InvariantCulture);
+        if (focusedPath is not null && _settingsPage.FindPath(focusedPath) is { ActiveInHierarchy: true } again) _focused = again;
+    }
+
+    /// <summary>The names from below <paramref name="root"/> down to <paramref name="e"/> ("Sections/SectionSOUND"), or null.</summary>
+    private static string? PathUnder(Element e, Element root)
+    {
+        var names = new List<string>();
+        for (var at = e; at is not null; at = at.Parent)
+        {
+            if (at == root) { names.Reverse(); return string.Join('/', names); }
+            names.Add(at.Name);
+        }
+        return null;
     }
 
     /// <summary>A section's button caption: the built-in ones in the player's language, others by their own name.</summary>

@@ -17,7 +17,12 @@ public static class DisplaySettings
         string[] modes = [t["Settings.Windowed"], t["Settings.Fullscreen"], t["Settings.Borderless"]];
         string[] caps = ["60", "120", t["Settings.Monitor"]];
         ApplyFrameCap(host, RaylibWindow.FrameCap);
-        game.NothingToClose = () => { if (RaylibWindow.IsFullscreen) RaylibWindow.SetMode(null); };
+        game.NothingToClose = () =>
+        {
+            if (!RaylibWindow.IsFullscreen) return;
+            RaylibWindow.SetMode(null);
+            save();
+        };
         game.AddSetting(SettingRow.Choice(Game.SECTION_DISPLAY, "WindowMode", t["Settings.Window"], modes,
             () => RaylibWindow.CurrentMode switch { null => 0, FullscreenMode.Exclusive => 1, _ => 2 },
             v =>

@@ -94,6 +94,9 @@ public sealed class RaylibHost : Host
             var key = (KeyboardKey)pressed;
             if (key == KeyboardKey.F11) { RaylibWindow.ToggleFullscreen(); continue; }
             if (key == KeyboardKey.Q && ctrl) { CloseRequested = true; continue; }
+            // A Shift or Ctrl pressed and let go within the frame still counts for the key after it.
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) { shift = true; continue; }
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
             if (key == KeyboardKey.Tab && shift) { PressKey(Key.BackTab); continue; }
             for (int i = 0; i < KEYS.Length; i++)
                 if (KEYS[i].From == key) PressKey(KEYS[i].To);

@@ -99,6 +99,22 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_settings_section_pressed_by_enter_keeps_the_ring_and_a_toggle_keeps_it_too()
+    {
+        using var t = new TestHost();
+        var game = t.StartGame();
+        Press(t, Key.S);
+        while (Id(game.Focused ?? game.FocusOrder()[0]) != "COMFORT") Press(t, Key.Tab);
+        Press(t, Key.Enter);
+        Assert.Equal(Game.SECTION_COMFORT, game.SettingsSection);
+        Assert.Equal("COMFORT", Id(game.Focused!));
+        while (game.Focused!.Parent?.Name != "ReducedMotion") Press(t, Key.Tab);
+        Press(t, Key.Enter);
+        Assert.True(game.reducedMotion);
+        Assert.Equal("ON", Id(game.Focused!));
+    }
+
+    [Fact]
     public void The_pad_moves_and_presses_the_ring_too()
     {
         using var t = new TestHost();
