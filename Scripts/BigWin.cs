@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zandova.Engine;
 
@@ -100,7 +101,9 @@ public sealed class BigWin : Component
         if (value != _shown && _amount is not null)
         {
             _shown = value;
-            _amount.Content = Number.Format(value);
+            Span<char> shown = stackalloc char[32];
+            value.TryFormat(shown, out int length, "N0", CultureInfo.InvariantCulture);
+            _amount.SetContent(shown[..length]);
         }
         if (_title is null || _still || _steady) return;
         // Pops in past its size and settles, then breathes.

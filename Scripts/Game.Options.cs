@@ -17,8 +17,10 @@ public partial class Game
 
     internal Element? _optionsPopup;
     internal Element? _optionsBg;
+#pragma warning disable IDE1006 // the names the game has always given them
     internal Image? btn_image;
     internal Text? btn_text;
+#pragma warning restore IDE1006
 
     public void ShowSettings()
     {

@@ -49,8 +49,8 @@ public partial class Game
     public const string WILD_TEXT = "Pay.Wild";
     public const string STREAK_TEXT = "Pay.Streak";
 
-    private static readonly Task<ExactOdds>?[] s_exactOdds = new Task<ExactOdds>?[PAYLINES + 1];
-    private static readonly object s_exactLock = new();
+    private static readonly Task<ExactOdds>?[] EXACT_ODDS = new Task<ExactOdds>?[PAYLINES + 1];
+    private static readonly object EXACT_LOCK = new();
 
     internal Element? _infoButton;
     private readonly List<InfoPage> _infoPages = [];
@@ -271,7 +271,7 @@ public partial class Game
     public static Task<ExactOdds> ExactOddsFor(int lines)
     {
         lines = Math.Clamp(lines, 1, PAYLINES);
-        lock (s_exactLock) return s_exactOdds[lines] ??= Task.Run(() => ComputeExactOdds(lines));
+        lock (EXACT_LOCK) return EXACT_ODDS[lines] ??= Task.Run(() => ComputeExactOdds(lines));
     }
 
     private static ExactOdds ComputeExactOdds(int lines)

@@ -29,6 +29,8 @@ public partial class Game
     private Text? _sessionNet;
     private long _sessionShownSecond = -1;
     private long _sessionShownNet = long.MinValue;
+    // The clock is written into this buffer, so its second allocates nothing.
+    private readonly char[] _sessionClock = new char[32];
     private bool? _sessionPanel;
     private int? _realityMinutes;
     private Element? _realityPopup;
@@ -140,13 +142,36 @@ public partial class Game
         if (second != _sessionShownSecond)
         {
             _sessionShownSecond = second;
-            _sessionTime.Content = FormatSessionTime(t);
+            WriteSessionTime(second);
         }
         long net = SessionNet;
         if (net == _sessionShownNet) return;
         _sessionShownNet = net;
         string colour = net > 0 ? "#8dff8dff" : net < 0 ? "#ff9a8aff" : "#ffffffff";
         _sessionNet.Content = T["Table.Net"] + " <color=" + colour + ">" + FormatNet(net) + "</color>";
+    }
+
+    // By hand: even the span-writing interpolation allocates.
+    private void WriteSessionTime(long second)
+    {
+        var buffer = _sessionClock.AsSpan();
+        if (!(second / 3600).TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture) || n + 6 > buffer.Length)
+        {
+            _sessionTime!.Content = FormatSessionTime(TimeSpan.FromSeconds(second));
+            return;
+        }
+        buffer[n++] = ':';
+        TwoDigits(buffer[n..], second / 60 % 60);
+        n += 2;
+        buffer[n++] = ':';
+        TwoDigits(buffer[n..], second % 60);
+        _sessionTime!.SetContent(buffer[..(n + 2)]);
+    }
+
+    private static void TwoDigits(Span<char> to, long value)
+    {
+        to[0] = (char)('0' + value / 10);
+        to[1] = (char)('0' + value % 10);
     }
 
     /// <summary>Per frame: the strip, and a due reality check once the machine is free.</summary>

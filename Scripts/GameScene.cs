@@ -9,7 +9,7 @@ namespace Zandova.Scripts;
 /// </summary>
 public static class GameScene
 {
-    public static readonly string[] ReelLoops = ["Sounds/reel_0", "Sounds/reel_1", "Sounds/reel_2", "Sounds/reel_3"];
+    public static readonly string[] REEL_LOOPS = ["Sounds/reel_0", "Sounds/reel_1", "Sounds/reel_2", "Sounds/reel_3"];
 
     public static Game Build(Host host)
     {
@@ -30,7 +30,7 @@ public static class GameScene
             hugeWinSound = audio.LoadClip("Sounds/hugewin"),
             jackpotSound = audio.LoadClip("Sounds/jackpot"),
             musicSound = audio.LoadClip("Sounds/music"),
-            reelSound = Array.ConvertAll(ReelLoops, audio.LoadClip),
+            reelSound = Array.ConvertAll(REEL_LOOPS, audio.LoadClip),
         };
         var controller = new Element(host, "Game") { Size = default };
         controller.SetParent(host.Scene);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zandova.Engine;
 
 namespace Zandova.Scripts;
@@ -84,12 +85,14 @@ public class Number : Component
     private void Show()
     {
         if (_text is not { IsDestroyed: false } text) return;
-        var shown = Format(_current);
-        text.Content = shown;
-        if (_ghost is { IsDestroyed: false } ghost && shown.Length != _shownLength)
+        // Written into our buffer, so a count-up allocates nothing frame by frame.
+        Span<char> shown = stackalloc char[32];
+        _current.TryFormat(shown, out int length, "N0", CultureInfo.InvariantCulture);
+        text.SetContent(shown[..length]);
+        if (_ghost is { IsDestroyed: false } ghost && length != _shownLength)
         {
-            _shownLength = shown.Length;
-            ghost.Content = shown.Length <= _ghostText.Length ? _ghostText : Ghost(shown.Length);
+            _shownLength = length;
+            ghost.Content = length <= _ghostText.Length ? _ghostText : Ghost(length);
         }
     }
 

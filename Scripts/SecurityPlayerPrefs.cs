@@ -25,16 +25,18 @@ public static class SecurityPlayerPrefs
     private const int PHRASE_LENGTH = 33;
     private const int ITERATIONS = 1000;
 
+#pragma warning disable IDE1006 // the names the game has always given them
     private static readonly int keySize = 256;
     private static readonly int blockSize = 128;
     private static readonly int _hashLen = 32;
+#pragma warning restore IDE1006
 
     // Derived once per process, on first use; the derivation is deliberately slow.
-    private static readonly Lazy<(string SaltForKey, byte[] Keys, byte[] Iv)> _setup = new(SetUp);
+    private static readonly Lazy<(string SaltForKey, byte[] Keys, byte[] Iv)> SETUP = new(SetUp);
 
-    private static string _saltForKey => _setup.Value.SaltForKey;
-    private static byte[] _keys => _setup.Value.Keys;
-    private static byte[] _iv => _setup.Value.Iv;
+    private static string _saltForKey => SETUP.Value.SaltForKey;
+    private static byte[] _keys => SETUP.Value.Keys;
+    private static byte[] _iv => SETUP.Value.Iv;
 
     private static IPreferenceStore Store => EngineContext.Host.Services.Preferences;
 

@@ -64,11 +64,19 @@ public class Timer : Component
         Show(r);
     }
 
+    private readonly char[] _buffer = new char[64];
+
     private bool LabelExists => _text is { IsDestroyed: false };
 
     private void Show(long remainingTicks)
     {
-        if (LabelExists)
+        if (!LabelExists) return;
+        // Written into a buffer of ours: the countdown's second allocates nothing.
+        var buffer = _buffer.AsSpan();
+        if (_prefix.AsSpan().TryCopyTo(buffer)
+            && new TimeSpan(remainingTicks).TryFormat(buffer[_prefix.Length..], out int written, _format, CultureInfo.InvariantCulture))
+            _text!.SetContent(buffer[..(_prefix.Length + written)]);
+        else
             _text!.Content = _prefix + new TimeSpan(remainingTicks).ToString(_format, CultureInfo.InvariantCulture);
     }
 }

@@ -20,7 +20,9 @@ public static class Utilities
     public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>The platform class whose static "currentActivity" is the running activity.</summary>
+#pragma warning disable IDE1006 // the name the game has always given it
     public const string mainActivityClassName = "com.quillfen.zandova.MainActivity";
+#pragma warning restore IDE1006
 
     // Stored date-times are UTC to the second in one fixed form, so a change of the device's
     // language never makes a saved timer unreadable.

@@ -9,9 +9,9 @@ namespace Zandova.Desktop;
 /// <summary>What the providers are told about the game: they never see it themselves.</summary>
 public static class GameApp
 {
-    public static readonly AppIdentity Identity = new(Game.GAME_TITLE, Game.APP_ID, Game.PROJECT_VERSION);
+    public static readonly AppIdentity IDENTITY = new(Game.GAME_TITLE, Game.APP_ID, Game.PROJECT_VERSION);
 
-    public static readonly GameCatalogue Catalogue = CatalogueIn(Texts.English);
+    public static readonly GameCatalogue CATALOGUE = CatalogueIn(Texts.English);
 
     /// <summary>The leaderboard and achievements as the account lists them in <paramref name="texts"/>' language.</summary>
     public static GameCatalogue CatalogueIn(Texts texts)

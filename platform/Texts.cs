@@ -22,8 +22,8 @@ public sealed class Texts
     /// <summary>The categories a counted text may have, as the plural rules name them.</summary>
     public static readonly IReadOnlyList<string> PLURAL_CATEGORIES = ["zero", "one", "two", "few", "many", "other"];
 
-    private static readonly Dictionary<string, FrozenDictionary<string, string>> _tables = [];
-    private static readonly Lazy<Texts> _english = new(() => new Texts(ENGLISH, null));
+    private static readonly Dictionary<string, FrozenDictionary<string, string>> TABLES = [];
+    private static readonly Lazy<Texts> ENGLISH_TEXTS = new(() => new Texts(ENGLISH, null));
 
     private readonly FrozenDictionary<string, string> _own;
     private readonly FrozenDictionary<string, string> _fallback;
@@ -44,7 +44,7 @@ public sealed class Texts
     }
 
     /// <summary>The English texts, logging nothing.</summary>
-    public static Texts English => _english.Value;
+    public static Texts English => ENGLISH_TEXTS.Value;
 
     /// <summary>The texts of <paramref name="language"/>, one of <see cref="LANGUAGES"/>; missing keys are logged to <paramref name="log"/>.</summary>
     public static Texts For(string language, ILog? log = null)
@@ -189,9 +189,9 @@ public sealed class Texts
 
     private static FrozenDictionary<string, string> Table(string language)
     {
-        lock (_tables)
+        lock (TABLES)
         {
-            if (_tables.TryGetValue(language, out var table)) return table;
+            if (TABLES.TryGetValue(language, out var table)) return table;
             var name = "Zandova.Texts." + language + ".resources";
             using var stream = typeof(Texts).Assembly.GetManifestResourceStream(name)
                 ?? throw new InvalidOperationException($"the texts of {language} are not built in ({name})");
@@ -201,7 +201,7 @@ public sealed class Texts
             while (entries.MoveNext())
                 if (entries.Key is string key && entries.Value is string value) read[key] = value;
             table = read.ToFrozenDictionary(StringComparer.Ordinal);
-            _tables[language] = table;
+            TABLES[language] = table;
             return table;
         }
     }

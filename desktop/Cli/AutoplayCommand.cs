@@ -129,7 +129,7 @@ public static class AutoplayCommand
     {
         // The bonuses come due on the clock, so the clock runs with game time.
         var clock = new AutoplayFreeCredits.GameTimeClock(DateTime.UtcNow);
-        var services = DesktopServices.Create(GameApp.Identity, new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log,
+        var services = DesktopServices.Create(GameApp.IDENTITY, new FixedDevice(), new SeededRandom(seed), store, new SilentAudio(), log,
             Path.GetTempPath(), clock: clock);
         using var host = new HeadlessHost(services);
         clock.Host = host;

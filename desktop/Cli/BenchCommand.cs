@@ -68,7 +68,7 @@ public static class BenchCommand
         }
         options = options with { VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false };
         // The banner shows as after consenting, loaded within the warm-up; a player's own folder keeps its answer.
-        options = options with { Ads = banner ? new HouseAdSettings { LatencyMs = 0 } : HouseAdSettings.Off };
+        options = options with { Ads = banner ? new HouseAdSettings { LatencyMs = 0 } : HouseAdSettings.OFF };
         if (banner && temp is not null)
         {
             Directory.CreateDirectory(temp);

@@ -55,7 +55,7 @@ public static class FlashesCommand
         var data = Directory.CreateTempSubdirectory("zandova-flashes-").FullName;
         try
         {
-            options = options with { DataDir = data, VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false, Ads = HouseAdSettings.Off };
+            options = options with { DataDir = data, VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false, Ads = HouseAdSettings.OFF };
             var answered = new NotificationSchedule { Permission = DesktopNotifications.DENIED };
             AtomicFile.WriteAllBytes(Path.Combine(data, NotificationSchedule.FILE_NAME), answered.ToBytes());
             using var session = DesktopSession.Open(options);

@@ -14,7 +14,7 @@ public static class GameLanguage
     public const string VARIABLE = "ZANDOVA_LANG";
 
     /// <summary>The culture the process started in, before the help is switched to the chosen language.</summary>
-    private static readonly CultureInfo _startCulture = CultureInfo.CurrentUICulture;
+    private static readonly CultureInfo START_CULTURE = CultureInfo.CurrentUICulture;
 
     private static readonly string CODES = string.Join(", ", Texts.LANGUAGES);
 
@@ -43,7 +43,7 @@ public static class GameLanguage
     }
 
     public static string Resolve(string? fromCommandLine) =>
-        Resolve(fromCommandLine, Environment.GetEnvironmentVariable, _startCulture, LanguageSetting.Load(LanguageSetting.FilePath()));
+        Resolve(fromCommandLine, Environment.GetEnvironmentVariable, START_CULTURE, LanguageSetting.Load(LanguageSetting.FilePath()));
 
     /// <summary>The <c>--lang</c> value on a raw command line, before it is parsed (the help is built in that language).</summary>
     public static string? Scan(IReadOnlyList<string> args)

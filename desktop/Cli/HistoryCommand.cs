@@ -28,7 +28,7 @@ public static class HistoryCommand
     {
         var log = new ConsoleLog();
         using var store = new JsonPreferenceStore(DataDirectory.Resolve(dataDirOption), log);
-        var services = DesktopServices.Create(GameApp.Identity, new FixedDevice(), new SeededRandom(0), store, new SilentAudio(), log, Path.GetTempPath());
+        var services = DesktopServices.Create(GameApp.IDENTITY, new FixedDevice(), new SeededRandom(0), store, new SilentAudio(), log, Path.GetTempPath());
         SpinHistory history;
         using (new HeadlessHost(services)) history = SpinHistory.Decode(SecurityPlayerPrefs.GetString(SpinHistory.KEY, ""));
         var rules = Game.RulesMachine();

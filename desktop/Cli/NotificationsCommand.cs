@@ -54,7 +54,7 @@ public static class NotificationsCommand
     {
         var dataDir = DataDirectory.Resolve(dataDirOption);
         // The bubbles name the game's desktop entry, so a desktop that starts programs from a click can start it.
-        using var bus = notifier is null ? new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId } : null;
+        using var bus = notifier is null ? new FreedesktopNotifier(GameApp.IDENTITY.Title, null, log) { DesktopEntry = GameApp.IDENTITY.AppId } : null;
         var clock = OffsetClock.FromEnvironment(log);
         using var service = Open(dataDir, log, notifier ?? bus!, clock);
         int count = service.DeliverDue(now ?? clock.Now, out var shown);

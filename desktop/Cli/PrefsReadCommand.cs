@@ -26,7 +26,7 @@ public static class PrefsReadCommand
     {
         var log = new ConsoleLog();
         using var store = new JsonPreferenceStore(DataDirectory.Resolve(dataDir), log);
-        using var host = new HeadlessHost(DesktopServices.Create(GameApp.Identity, store, log, seed: 0));
+        using var host = new HeadlessHost(DesktopServices.Create(GameApp.IDENTITY, store, log, seed: 0));
         foreach (var name in names) Console.Out.WriteLine(SecurityPlayerPrefs.GetString(name, ""));
         return 0;
     }

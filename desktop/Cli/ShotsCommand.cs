@@ -76,7 +76,7 @@ public static class ShotsCommand
             // No banner: the creative on show is not the game's to keep the same.
             options = options with
             {
-                DataDir = data, VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false, Ads = HouseAdSettings.Off,
+                DataDir = data, VSync = false, Mute = true, QuietRaylib = true, Fullscreen = false, Ads = HouseAdSettings.OFF,
             };
             // The reminders question answered, so the machine shows whole.
             var answered = new NotificationSchedule { Permission = DesktopNotifications.DENIED };

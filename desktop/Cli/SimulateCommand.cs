@@ -165,7 +165,7 @@ public static class SimulateCommand
 
     private static double Ratio(long a, long b) => b == 0 ? 0 : (double)a / b;
 
-    private static readonly string[] TypeNames =
+    private static readonly string[] TYPE_NAMES =
         ["", "three diamonds", "sevens", "triple bars", "double bars", "single bars", "any bars", "two diamonds"];
 
     public static string ToText(Result r)
@@ -178,7 +178,7 @@ public static class SimulateCommand
         w.WriteLine($"RTP               {Ratio(r.Won, r.Staked) * 100:F3} %");
         w.WriteLine($"hit rate          {Ratio(r.Hits, r.Spins) * 100:F3} %");
         w.WriteLine("line wins by type");
-        for (int t = 1; t <= 7; t++) w.WriteLine($"  {t} {TypeNames[t],-15} {r.LineWinsByType[t]}");
+        for (int t = 1; t <= 7; t++) w.WriteLine($"  {t} {TYPE_NAMES[t],-15} {r.LineWinsByType[t]}");
         w.WriteLine($"jackpots          {r.Jackpots}");
         w.WriteLine($"streak spins      {r.StreakSpins}");
         w.WriteLine($"base spins (35)   RTP {Ratio(r.BaseWon, r.BaseStaked) * 100:F3} %, hit rate {Ratio(r.BaseHits, r.BaseSpins) * 100:F3} %");

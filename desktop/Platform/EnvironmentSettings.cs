@@ -6,13 +6,13 @@ namespace Zandova.Desktop.Platform;
 /// </summary>
 public static class EnvironmentSettings
 {
-    private static readonly List<Setting> _all = new();
-    public static IReadOnlyList<Setting> All => _all;
+    private static readonly List<Setting> ALL_SETTINGS = new();
+    public static IReadOnlyList<Setting> All => ALL_SETTINGS;
 
     private static Setting Add(string name, string @default, string meaning, string expected)
     {
         var setting = new Setting(name, @default, meaning, expected);
-        _all.Add(setting);
+        ALL_SETTINGS.Add(setting);
         return setting;
     }
 
@@ -80,7 +80,7 @@ public static class EnvironmentSettings
     {
         var b = new System.Text.StringBuilder();
         b.Append("| Variable | Default | Meaning |\n|---|---|---|\n");
-        foreach (var s in _all) b.Append($"| `{s.Name}` | {s.Default} | {s.Meaning} |\n");
+        foreach (var s in ALL_SETTINGS) b.Append($"| `{s.Name}` | {s.Default} | {s.Meaning} |\n");
         return b.ToString();
     }
 }

@@ -22,7 +22,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     // A real save is under 2 KB; anything near this is not ours.
     public const int MAX_FILE_BYTES = 4 * 1024 * 1024;
 
-    private static readonly JsonWriterOptions _writerOptions = new()
+    private static readonly JsonWriterOptions WRITER_OPTIONS = new()
     {
         Indented = true,
         // The file is never embedded in HTML; keep Base64 '+' and non-ASCII names readable.
@@ -248,7 +248,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private byte[] Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, _writerOptions))
+        using (var writer = new Utf8JsonWriter(buffer, WRITER_OPTIONS))
         {
             writer.WriteStartObject();
             foreach (var (name, value) in _map) writer.WriteString(name, value);

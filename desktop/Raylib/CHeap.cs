@@ -5,7 +5,7 @@ namespace Zandova.Desktop.Raylib;
 /// <summary>The C heap that Raylib, the GL driver and the image decoders allocate from (glibc on Linux).</summary>
 public static class CHeap
 {
-    private const int M_ARENA_MAX = -8;
+    private const int MALLOPT_ARENA_MAX = -8;
     /// <summary>Heaps for all threads together: the main thread does nearly all the C allocation.</summary>
     public const int ARENAS = 2;
 
@@ -23,7 +23,7 @@ public static class CHeap
     public static void LimitArenas()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallOpt(M_ARENA_MAX, ARENAS); }
+        try { MallOpt(MALLOPT_ARENA_MAX, ARENAS); }
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
     }

@@ -109,17 +109,17 @@ public sealed class DesktopSession : IDisposable
         var settings = SettingsReader.FromProcess(log);
         // The offset, when set, moves the bonuses and the reminders alike.
         var clock = OffsetClock.From(settings);
-        _http = new DesktopHttp(HttpSettings.From(settings), CacheFolder.Resolve(options.DataDir), GameApp.Identity.UserAgent);
+        _http = new DesktopHttp(HttpSettings.From(settings), CacheFolder.Resolve(options.DataDir), GameApp.IDENTITY.UserAgent);
         // Windows and macOS have no freedesktop notification service: reminders show in the window there.
         _notifier = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? new WindowToasts()
-            : new FreedesktopNotifier(GameApp.Identity.Title, null, log) { DesktopEntry = GameApp.Identity.AppId };
+            : new FreedesktopNotifier(GameApp.IDENTITY.Title, null, log) { DesktopEntry = GameApp.IDENTITY.AppId };
         _notifications = new DesktopNotifications(dataDir, clock, log, _notifier, Path.Combine(resourceRoot, "Images")) { Writes = writes };
         device.LinkOpener = LinkOpener.From(settings, log).Open;
         device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && _notifications.IsGranted;
-        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.Identity, resourceRoot, dataDir, device.OpenUrl, log, options.Ads ?? HouseAdSettings.From(settings), texts);
-        Services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(options.Seed), _store, _audio, log,
-            _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId), _http, clock, AdNetwork,
+        AdNetwork = HouseAdNetwork.ForDesktop(GameApp.IDENTITY, resourceRoot, dataDir, device.OpenUrl, log, options.Ads ?? HouseAdSettings.From(settings), texts);
+        Services = DesktopServices.Create(GameApp.IDENTITY, device, new SeededRandom(options.Seed), _store, _audio, log,
+            _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.IDENTITY.AppId), _http, clock, AdNetwork,
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
             _speech = SystemSpeech.ForThisMachine(log), texts);
         StartupTrace.Mark("services ready");

@@ -269,7 +269,7 @@ public sealed partial class RaylibRenderer
         bool added = false;
         for (int r = 0; r < runs.Count; r++)
         {
-            var s = runs[r].Text.AsSpan();
+            var s = runs[r].Chars.Span;
             for (int i = 0; i < s.Length; i++)
             {
                 int cp = TtfTextMeasurer.NextCodepoint(s, ref i);
@@ -303,7 +303,7 @@ public sealed partial class RaylibRenderer
             float lineSize = run.LineHeight / spacing / lineEm;
             float baseline = run.Y - baselineEm * lineSize + offset.Y;
             float x = run.X + offset.X;
-            var s = run.Text.AsSpan();
+            var s = run.Chars.Span;
             for (int i = 0; i < s.Length; i++)
             {
                 int cp = TtfTextMeasurer.NextCodepoint(s, ref i);

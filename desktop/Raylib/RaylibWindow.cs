@@ -51,7 +51,7 @@ public static class RaylibWindow
             UnloadImage(icon);
         }
         ClearWindowState(ConfigFlags.HiddenWindow);
-        if (restore is not null) { s_mode = restore.Mode; FrameCap = restore.FrameCap; }
+        if (restore is not null) { _mode = restore.Mode; FrameCap = restore.FrameCap; }
         if (fullscreen) ToggleFullscreen();
     }
 
@@ -87,10 +87,10 @@ public static class RaylibWindow
     }
 
     // The window's size and place before it went fullscreen, to remember at quit.
-    private static (int Width, int Height, int X, int Y) s_windowed;
+    private static (int Width, int Height, int X, int Y) _windowed;
 
     // The kind of fullscreen F11 goes to: the settings' last choice.
-    private static FullscreenMode s_mode = FullscreenMode.Borderless;
+    private static FullscreenMode _mode = FullscreenMode.Borderless;
 
     /// <summary>The frame cap chosen in the settings (0: the monitor's rate), remembered with the window.</summary>
     public static int FrameCap { get; set; } = WindowSettings.DEFAULT_FRAME_CAP;
@@ -99,13 +99,13 @@ public static class RaylibWindow
     public static void ToggleFullscreen()
     {
         if (IsFullscreen) LeaveFullscreen();
-        else EnterFullscreen(s_mode);
+        else EnterFullscreen(_mode);
     }
 
     /// <summary>Windowed (null) or one kind of fullscreen, from whatever the window is now.</summary>
     public static void SetMode(FullscreenMode? mode)
     {
-        if (mode is { } m) s_mode = m;
+        if (mode is { } m) _mode = m;
         if (IsFullscreen && (mode is null || CurrentMode != mode)) LeaveFullscreen();
         if (mode is { } wanted && !IsFullscreen) EnterFullscreen(wanted);
     }
@@ -116,7 +116,7 @@ public static class RaylibWindow
 
     private static void EnterFullscreen(FullscreenMode mode)
     {
-        s_windowed = WindowedRect();
+        _windowed = WindowedRect();
         if (mode == FullscreenMode.Borderless)
         {
             ToggleBorderlessWindowed();
@@ -137,8 +137,8 @@ public static class RaylibWindow
         }
         if (!IsWindowFullscreen()) return;
         Raylib_cs.Raylib.ToggleFullscreen();
-        SetWindowSize(s_windowed.Width, s_windowed.Height);
-        SetWindowPosition(s_windowed.X, s_windowed.Y);
+        SetWindowSize(_windowed.Width, _windowed.Height);
+        SetWindowPosition(_windowed.X, _windowed.Y);
     }
 
     public static bool IsFullscreen => CurrentMode is not null;
@@ -154,8 +154,8 @@ public static class RaylibWindow
     public static WindowState CurrentState()
     {
         bool full = IsFullscreen;
-        var r = full ? s_windowed : WindowedRect();
-        return new WindowState(r.Width, r.Height, r.X, r.Y, full) { Mode = s_mode, FrameCap = FrameCap };
+        var r = full ? _windowed : WindowedRect();
+        return new WindowState(r.Width, r.Height, r.X, r.Y, full) { Mode = _mode, FrameCap = FrameCap };
     }
 
     private static (int Width, int Height, int X, int Y) WindowedRect()

@@ -27,9 +27,9 @@ public abstract class Component
     internal bool HasUpdate { get; private set; }
     internal bool HasFixedUpdate { get; private set; }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Fixed)> _hooks = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Fixed)> HOOKS = new();
 
-    private static (bool Update, bool Fixed) HooksOf(Type type) => _hooks.GetOrAdd(type, static t =>
+    private static (bool Update, bool Fixed) HooksOf(Type type) => HOOKS.GetOrAdd(type, static t =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
             System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;

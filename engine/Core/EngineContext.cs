@@ -6,22 +6,22 @@ namespace Zandova.Engine;
 /// </summary>
 public static class EngineContext
 {
-    private static readonly AsyncLocal<Host?> _current = new();
+    private static readonly AsyncLocal<Host?> CURRENT = new();
 
-    public static Host? Current => _current.Value;
+    public static Host? Current => CURRENT.Value;
 
     public static Host Host =>
-        _current.Value ?? throw new InvalidOperationException("No host is running on this flow.");
+        CURRENT.Value ?? throw new InvalidOperationException("No host is running on this flow.");
 
     internal static Host? Push(Host host)
     {
-        var previous = _current.Value;
-        _current.Value = host;
+        var previous = CURRENT.Value;
+        CURRENT.Value = host;
         return previous;
     }
 
     internal static void Pop(Host host, Host? previous)
     {
-        if (_current.Value == host) _current.Value = previous;
+        if (CURRENT.Value == host) CURRENT.Value = previous;
     }
 }

@@ -123,7 +123,8 @@ public sealed class DamageTracker
                 break;
             case DrawKind.Text:
                 var text = cmd.Text!;
-                e.Visual = text.Content;
+                // The label itself: its layout version moves with its text.
+                e.Visual = text;
                 e.Handle = text.Font;
                 // Reading the runs brings the layout up to date, so the version is read after.
                 e.Visible = cmd.Color.A > 0 && text.Runs.Count > 0;

@@ -83,15 +83,15 @@ public sealed class FileResources : IResources
     }
 
     // Parsed once per file and process: every headless host of a test run reads the same few faces.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, TrueTypeMetrics> s_metrics = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, TrueTypeMetrics> METRICS = new();
 
     private TrueTypeMetrics? ReadMetrics(string file)
     {
         var full = Path.GetFullPath(file);
-        if (s_metrics.TryGetValue(full, out var known)) return known;
+        if (METRICS.TryGetValue(full, out var known)) return known;
         try
         {
-            return s_metrics.GetOrAdd(full, TrueTypeMetrics.Load(full));
+            return METRICS.GetOrAdd(full, TrueTypeMetrics.Load(full));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {

@@ -17,7 +17,7 @@ public static class RichText
 
     /// <summary>Fills <paramref name="chars"/> with the visible characters and <paramref name="styles"/>
     /// with the style of each one.</summary>
-    public static void Parse(string source, bool richText, List<char> chars, List<RichStyle> styles)
+    public static void Parse(ReadOnlySpan<char> source, bool richText, List<char> chars, List<RichStyle> styles)
     {
         chars.Clear();
         styles.Clear();
@@ -27,13 +27,19 @@ public static class RichText
             return;
         }
 
-        var tags = new List<Tag>();
+        // Reused, so a label rewritten every frame parses without allocating.
+        var scratch = _scratch ??= new Scratch();
+        var tags = scratch.Tags;
+        var paired = scratch.Paired;
+        var stack = scratch.Stack;
+        var sizes = scratch.Sizes;
+        var colors = scratch.Colors;
+        tags.Clear(); paired.Clear(); stack.Clear(); sizes.Clear(); colors.Clear();
         for (int i = 0; i < source.Length; i++)
             if (source[i] == '<' && TryReadTag(source, i, out var tag)) { tags.Add(tag); i += tag.Length - 1; }
 
         // Pair each closing tag with the innermost open tag of its kind; anything unpaired stays text.
-        var paired = new bool[tags.Count];
-        var stack = new List<int>();
+        for (int t = 0; t < tags.Count; t++) paired.Add(false);
         for (int t = 0; t < tags.Count; t++)
         {
             var kind = tags[t].Kind;
@@ -46,8 +52,6 @@ public static class RichText
             }
         }
 
-        var sizes = new List<float>();
-        var colors = new List<Color>();
         int next = 0;
         for (int i = 0; i < source.Length; i++)
         {
@@ -78,12 +82,24 @@ public static class RichText
         return new string(chars.ToArray());
     }
 
-    private static bool TryReadTag(string s, int start, out Tag tag)
+    private sealed class Scratch
+    {
+        public readonly List<Tag> Tags = new();
+        public readonly List<bool> Paired = new();
+        public readonly List<int> Stack = new();
+        public readonly List<float> Sizes = new();
+        public readonly List<Color> Colors = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    private static bool TryReadTag(ReadOnlySpan<char> s, int start, out Tag tag)
     {
         tag = default;
-        int end = s.IndexOf('>', start);
+        int end = s[start..].IndexOf('>');
         if (end < 0) return false;
-        var body = s.AsSpan(start + 1, end - start - 1);
+        end += start;
+        var body = s.Slice(start + 1, end - start - 1);
         int length = end - start + 1;
         if (body.SequenceEqual("/size")) { tag = new Tag(start, length, TagKind.SizeClose, 0, default); return true; }
         if (body.SequenceEqual("/color")) { tag = new Tag(start, length, TagKind.ColorClose, 0, default); return true; }

@@ -11,8 +11,12 @@ public enum TextAnchor
 }
 
 /// <summary>One laid-out stretch of text in a single style. X is its left edge, Y the top of its line,
-/// both in the element's local space (centre origin, y up).</summary>
-public readonly record struct TextRun(string Text, float X, float Y, float Size, float LineHeight, Color? Color);
+/// both in the element's local space (centre origin, y up).
+/// The characters point into the label's own buffer, rewritten by its next layout.</summary>
+public readonly record struct TextRun(ReadOnlyMemory<char> Chars, float X, float Y, float Size, float LineHeight, Color? Color)
+{
+    public string Text => Chars.ToString();
+}
 
 /// <summary>
 /// A text label: font, size, best fit, alignment, line spacing, rich text. Wraps horizontally at spaces, and beside Chinese and Japanese characters.
@@ -29,7 +33,10 @@ public sealed class Text : Graphic
     public const int DefaultBestFitMax = 40;
     public const float DefaultShrinkFloor = 0.6f;
 
-    private string _content = "";
+    // Set as a string, or written into our own buffer (SetContent) and only made a string when read.
+    private string? _content = "";
+    private char[] _contentChars = [];
+    private int _contentLength;
     private Font? _font;
     private int _fontSize = DefaultFontSize;
     private bool _bestFit;
@@ -51,11 +58,38 @@ public sealed class Text : Graphic
     private float _largestRunSize;
 
     private readonly List<char> _chars = new();
+    private char[] _runChars = [];
     private readonly List<RichStyle> _styles = new();
 
     public override bool RaycastTarget { get; set; }
 
-    public string Content { get => _content; set { value ??= ""; if (!ReferenceEquals(value, _content) && value != _content) { _content = value; _dirty = true; } } }
+    public string Content
+    {
+        get => _content ??= new string(_contentChars, 0, _contentLength);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _content) || value.AsSpan().SequenceEqual(ContentSpan)) return;
+            _content = value;
+            _dirty = true;
+        }
+    }
+
+    private ReadOnlySpan<char> ContentSpan => _content is not null ? _content.AsSpan() : _contentChars.AsSpan(0, _contentLength);
+
+    /// <summary>
+    /// Sets the text from characters, copied into the label's own buffer: a label rewritten every second or
+    /// every frame (a clock, a count-up) allocates nothing while its text keeps within the buffer.
+    /// </summary>
+    public void SetContent(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(ContentSpan)) return;
+        if (_contentChars.Length < value.Length) _contentChars = new char[Math.Max(32, Math.Max(value.Length, _contentChars.Length * 2))];
+        value.CopyTo(_contentChars);
+        _contentLength = value.Length;
+        _content = null;
+        _dirty = true;
+    }
     public Font? Font { get => _font; set { _font = value; _dirty = true; } }
     public int FontSize { get => _fontSize; set { _fontSize = value; _dirty = true; } }
     public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; _dirty = true; } }
@@ -103,7 +137,7 @@ public sealed class Text : Graphic
         _laidOutWith = measurer;
         _laidOutScale = scale;
         LayoutVersion++;
-        RichText.Parse(_content, _richText, _chars, _styles);
+        RichText.Parse(ContentSpan, _richText, _chars, _styles);
 
         int want, floor;
         if (_bestFit)
@@ -192,6 +226,8 @@ public sealed class Text : Graphic
         if (!commit) return fits;
 
         _runs.Clear();
+        if (_runChars.Length < n) _runChars = new char[Math.Max(32, Math.Max(n, _runChars.Length * 2))];
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars).CopyTo(_runChars);
         float left = float.PositiveInfinity, right = float.NegativeInfinity;
         _largestRunSize = 0;
         // Cut off, vertically, the lines that do not fit.
@@ -218,8 +254,8 @@ public sealed class Text : Graphic
                 int e = s + 1;
                 while (e < line.End && _styles[e] == _styles[s]) e++;
                 float runSize = RunSize(s, size, scale);
-                var text = new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chars)[s..e]);
-                float w = m.Measure(_font, text, runSize);
+                var text = new ReadOnlyMemory<char>(_runChars, s, e - s);
+                float w = m.Measure(_font, text.Span, runSize);
                 _runs.Add(new TextRun(text, x, y, runSize, line.Height, _styles[s].Color));
                 _largestRunSize = MathF.Max(_largestRunSize, runSize);
                 x += w;

@@ -53,5 +53,5 @@ public class EffectsBenchmarks
     }
 
     internal static HeadlessHost NewHost() =>
-        new(DesktopServices.Create(GameApp.Identity, new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
+        new(DesktopServices.Create(GameApp.IDENTITY, new MemoryPreferenceStore(), new ConsoleLog { Quiet = true }, 7));
 }

@@ -20,7 +20,7 @@ public class ReelBenchmarks
     private Game _game = null!;
 
     internal static Services NewServices(IPreferenceStore store, int seed) =>
-        DesktopServices.Create(GameApp.Identity, store, new ConsoleLog { Quiet = true }, seed);
+        DesktopServices.Create(GameApp.IDENTITY, store, new ConsoleLog { Quiet = true }, seed);
 
     [GlobalSetup]
     public void SetUp()

@@ -29,7 +29,7 @@ public sealed partial class AdCatalogue
         for (int k = 0; k < 3; k++) _byKind[k] = creatives.Where(c => (int)c.Kind == k).ToArray();
     }
 
-    public static readonly AdCatalogue Empty = new([]);
+    public static readonly AdCatalogue EMPTY = new([]);
 
     public IReadOnlyList<Creative> Creatives { get; }
 
@@ -45,18 +45,18 @@ public sealed partial class AdCatalogue
         byte[] bytes;
         try
         {
-            if (AtomicFile.ReadAllBytes(file, MAX_BYTES) is not { } read) { log.Error($"ads: no catalogue at {file}; no house ads will fill"); return Empty; }
+            if (AtomicFile.ReadAllBytes(file, MAX_BYTES) is not { } read) { log.Error($"ads: no catalogue at {file}; no house ads will fill"); return EMPTY; }
             bytes = read;
         }
         catch (InvalidDataException)
         {
             log.Error($"ads: catalogue {file} is not a file of at most {MAX_BYTES} bytes; no house ads will fill");
-            return Empty;
+            return EMPTY;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"ads: could not read catalogue {file}: {e.Message}; no house ads will fill");
-            return Empty;
+            return EMPTY;
         }
         try
         {
@@ -65,7 +65,7 @@ public sealed partial class AdCatalogue
         catch (JsonException e)
         {
             log.Error($"ads: catalogue {file} is not valid JSON ({e.Message}); no house ads will fill");
-            return Empty;
+            return EMPTY;
         }
     }
 

@@ -33,14 +33,14 @@ public sealed class HouseAdNetwork
 
     /// <summary>No ads: no consent form, no fill, the video network does not start.</summary>
     public static HouseAdNetwork Off(AppIdentity app, ILog log) =>
-        new(app, HouseAdSettings.Off, AdCatalogue.Empty, ConsentStore.InMemory(log), _ => false, log);
+        new(app, HouseAdSettings.OFF, AdCatalogue.EMPTY, ConsentStore.InMemory(log), _ => false, log);
 
     /// <summary>The network of a desktop run: settings from the environment, the shipped catalogue, the answer kept in <paramref name="dataDir"/>.</summary>
     public static HouseAdNetwork ForDesktop(AppIdentity app, string resourceRoot, string dataDir, Func<string, bool> openLink, ILog log,
         HouseAdSettings? settings = null, Texts? texts = null)
     {
         settings ??= HouseAdSettings.FromEnvironment(log);
-        if (!settings.Enabled) return new(app, settings, AdCatalogue.Empty, ConsentStore.InMemory(log), openLink, log, texts: texts);
+        if (!settings.Enabled) return new(app, settings, AdCatalogue.EMPTY, ConsentStore.InMemory(log), openLink, log, texts: texts);
         var resources = new FileResources(resourceRoot);
         var catalogue = AdCatalogue.Load(resources.FilePath(AdCatalogue.RESOURCE, ""),
             path => FileResources.TryReadPngSize(resources.FilePath(path, ".png"), out _, out _), log);

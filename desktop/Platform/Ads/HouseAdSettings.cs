@@ -40,7 +40,7 @@ public sealed record HouseAdSettings
     public bool DebugKey { get; init; }
 
     /// <summary>Ads switched off: no consent form, no fill, the video network does not start.</summary>
-    public static readonly HouseAdSettings Off = new() { Enabled = false, LatencyMs = 0 };
+    public static readonly HouseAdSettings OFF = new() { Enabled = false, LatencyMs = 0 };
 
     public double FillOf(AdFormat format) => format switch
     {

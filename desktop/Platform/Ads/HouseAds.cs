@@ -79,12 +79,12 @@ public sealed class HouseAds : IAds
         {
             if (LoadError() is { } error) { done(null, error); return; }
             var creative = _network.Fill(format, kind);
-            if (creative is null) done(null, NoFill);
+            if (creative is null) done(null, NO_FILL);
             else done(new HouseFullScreenAd(_network, creative, mode), null);
         });
     }
 
-    internal static readonly AdError NoFill = new(3, "No fill.");
+    internal static readonly AdError NO_FILL = new(3, "No fill.");
 
     // Loads may come before initialisation ends (the rewarded video asks at once); only a failed start refuses them.
     internal AdError? LoadError() =>
@@ -153,7 +153,7 @@ public sealed class HouseBanner : IBannerView
         if (_destroyed) return;
         if (_network.Ads.LoadError() is { } error) { OnBannerAdLoadFailed?.Invoke(error); return; }
         var creative = _network.Fill(AdFormat.Banner, CreativeKind.Banner);
-        if (creative is null) { OnBannerAdLoadFailed?.Invoke(HouseAds.NoFill); return; }
+        if (creative is null) { OnBannerAdLoadFailed?.Invoke(HouseAds.NO_FILL); return; }
         Creative = creative;
         Place(creative);
         _network.Seen(creative);

@@ -15,9 +15,9 @@ public sealed class HouseAdsRun : IDisposable
     public HouseAdsRun(string dataDir, HouseAdSettings? settings = null, AdCatalogue? catalogue = null)
     {
         Settings = (settings ?? new HouseAdSettings()) with { LatencyMs = 0 };
-        Network = new HouseAdNetwork(GameApp.Identity, Settings, catalogue ?? Shipped(Log), ConsentStore.InFolder(dataDir, Log),
+        Network = new HouseAdNetwork(GameApp.IDENTITY, Settings, catalogue ?? Shipped(Log), ConsentStore.InFolder(dataDir, Log),
             url => { Opened.Add(url); return true; }, Log, seed: 1);
-        var services = DesktopServices.Create(GameApp.Identity, new FixedDevice(), new SeededRandom(1), new MemoryPreferenceStore(),
+        var services = DesktopServices.Create(GameApp.IDENTITY, new FixedDevice(), new SeededRandom(1), new MemoryPreferenceStore(),
             new SilentAudio(), Log, dataDir, ads: Network);
         Host = new HeadlessHost(services);
         Game = GameScene.Build(Host);

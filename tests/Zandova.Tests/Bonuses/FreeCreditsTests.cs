@@ -62,7 +62,7 @@ public sealed class FreeCreditsRig : IDisposable
 
 public class FreeCreditsTests
 {
-    private static readonly TimeSpan Due = TimeSpan.FromSeconds(-1);
+    private static readonly TimeSpan DUE = TimeSpan.FromSeconds(-1);
 
     [Fact]
     public void A_first_launch_counts_down_five_minutes_and_an_hour()
@@ -86,7 +86,7 @@ public class FreeCreditsTests
     public void A_due_bonus_is_ready_as_soon_as_the_popup_shows_and_the_main_button_blinks_again(bool hourlyDue, bool dailyDue)
     {
         using var rig = new FreeCreditsRig();
-        rig.BonusesIn(hourlyDue ? Due : TimeSpan.FromMinutes(50), dailyDue ? Due : TimeSpan.FromHours(20));
+        rig.BonusesIn(hourlyDue ? DUE : TimeSpan.FromMinutes(50), dailyDue ? DUE : TimeSpan.FromHours(20));
         rig.Game.blinkEffect!.PauseBlink();
         rig.Game.ShowFreeCredits();
 
@@ -123,7 +123,7 @@ public class FreeCreditsTests
         int hours, string countdown, int coins, int reminder, string title)
     {
         using var rig = new FreeCreditsRig();
-        rig.BonusesIn(Due, Due);
+        rig.BonusesIn(DUE, DUE);
         rig.Open();
         rig.T.Clock.Advance(TimeSpan.FromMilliseconds(500));
         var now = rig.T.Clock.UtcNow;
@@ -173,7 +173,7 @@ public class FreeCreditsTests
     public void The_main_button_stops_blinking_only_when_no_bonus_is_left()
     {
         using var rig = new FreeCreditsRig();
-        rig.BonusesIn(Due, Due);
+        rig.BonusesIn(DUE, DUE);
         rig.Open();
         rig.Game.OnHourlyCollect();
         Assert.False(rig.Game.blinkEffect!.isPaused);
@@ -186,7 +186,7 @@ public class FreeCreditsTests
     {
         using var rig = new FreeCreditsRig(new ScriptedRandom().When(0, 100, 50));
         rig.Game._spinCount = 51;
-        rig.BonusesIn(Due, TimeSpan.FromHours(1));
+        rig.BonusesIn(DUE, TimeSpan.FromHours(1));
         rig.Open();
         rig.Game.OnHourlyCollect();
         rig.Frames(6);
@@ -206,7 +206,7 @@ public class FreeCreditsTests
     public void The_daily_collect_during_the_hourly_count_up_counts_on_to_the_new_total_with_one_review_chance()
     {
         using var rig = new FreeCreditsRig();
-        rig.BonusesIn(Due, Due);
+        rig.BonusesIn(DUE, DUE);
         rig.Game._spinCount = 51;
         rig.Open();
         rig.Game.OnHourlyCollect();
@@ -232,7 +232,7 @@ public class FreeCreditsTests
         using var rig = new FreeCreditsRig(random);
         rig.Game.isReview = reviewed;
         rig.Game._spinCount = spins;
-        rig.BonusesIn(Due, TimeSpan.FromHours(1));
+        rig.BonusesIn(DUE, TimeSpan.FromHours(1));
         rig.Open();
         if (draw is int d) random.When(0, 100, d);
         rig.Game.OnHourlyCollect();

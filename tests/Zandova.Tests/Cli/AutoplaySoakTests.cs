@@ -43,7 +43,7 @@ public class AutoplaySoakTests(ITestOutputHelper output)
 
     private static Run Soak(int seed)
     {
-        var services = DesktopServices.Create(GameApp.Identity, new FakePreferenceStore(), new ListLog(), seed);
+        var services = DesktopServices.Create(GameApp.IDENTITY, new FakePreferenceStore(), new ListLog(), seed);
         using var host = new HeadlessHost(services);
         var game = GameScene.Build(host);
         host.Step(HeadlessHost.DefaultFrame);
@@ -80,12 +80,12 @@ public class AutoplaySoakTests(ITestOutputHelper output)
             }
         }
         long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
-        Assert.True(max <= baseline + PromptElements, $"the tree grew to {max} elements from {baseline}");
+        Assert.True(max <= baseline + PROMPT_ELEMENTS, $"the tree grew to {max} elements from {baseline}");
         return new Run(prompts, baseline, max, memoryAtFirstBlock, memoryAtEnd, blocks.ToArray());
     }
 
     // The review prompt's own elements: dim, panel, title, body, two buttons and their labels.
-    private const int PromptElements = 8;
+    private const int PROMPT_ELEMENTS = 8;
 
     private static void Spin(HeadlessHost host, Game game)
     {

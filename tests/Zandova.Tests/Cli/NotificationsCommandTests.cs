@@ -159,7 +159,7 @@ public sealed class DeliverHonestyTests : IDisposable
     private (int Code, string Output) Deliver(string address)
     {
         var output = new StringWriter();
-        using var notifier = new FreedesktopNotifier(Zandova.Desktop.GameApp.Identity.Title, address, new ListLog(), TimeSpan.FromSeconds(1));
+        using var notifier = new FreedesktopNotifier(Zandova.Desktop.GameApp.IDENTITY.Title, address, new ListLog(), TimeSpan.FromSeconds(1));
         int code = NotificationsCommand.Deliver(_dir, output, new ListLog(), notifier, _clock.Now);
         return (code, output.ToString().Trim());
     }
@@ -173,7 +173,7 @@ public sealed class DeliverHonestyTests : IDisposable
     [InlineData("silent", "0 of 2 shown: the notification service did not answer", false)]
     public async Task Deliver_says_how_many_were_shown_and_keeps_what_was_not(string desktop, string said, bool delivered)
     {
-        if (desktop != "no bus" && SessionBus.Daemon is null) return;
+        if (desktop != "no bus" && SessionBus.DAEMON is null) return;
         TwoDue();
         using var bus = desktop == "no bus" ? null : new SessionBus();
         if (bus is not null && desktop != "no daemon")

@@ -13,7 +13,7 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
     private const int DEVICE_W = XSession.DEVICE_W, DEVICE_H = XSession.DEVICE_H;
 
     // Quick ads: a short load, a close button after a second, and F9 asking for one between screens.
-    private static readonly Dictionary<string, string> QuickAds = new()
+    private static readonly Dictionary<string, string> QUICK_ADS = new()
     {
         ["ZANDOVA_ADS"] = "on",
         ["ZANDOVA_ADS_LATENCY_MS"] = "200",
@@ -26,7 +26,7 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _x.Dispose();
 
     private XSession.GameWindow Launch(string dataDir, string? screenshot) =>
-        _x.Launch(dataDir, seed: 1, QuickAds, screenshot is null ? "" : $"--screenshot \"{screenshot}\"");
+        _x.Launch(dataDir, seed: 1, QUICK_ADS, screenshot is null ? "" : $"--screenshot \"{screenshot}\"");
 
     [XdotoolFact]
     public void Consent_brings_the_banner_an_ad_between_screens_closes_back_and_a_refusal_shows_no_banner()

@@ -13,8 +13,8 @@ namespace Zandova.Tests.Desktop;
 /// <summary>The cross-promotion popup against a real HTTP server on the loopback address, through the desktop client.</summary>
 public sealed class CrossPromotionHttpTests : IDisposable
 {
-    private const string Link = "https://example.test/game";
-    private const string InfoPath = "/cross/?title=quillfen.zandova&platform=android&lang=en";
+    private const string LINK = "https://example.test/game";
+    private const string INFO_PATH = "/cross/?title=quillfen.zandova&platform=android&lang=en";
 
     private readonly string _root = Directory.CreateTempSubdirectory("zandova-http-").FullName;
     private readonly LoopbackServer _server = new();
@@ -32,8 +32,8 @@ public sealed class CrossPromotionHttpTests : IDisposable
             MaxImageBytes = 64 * 1024,
             MaxPixels = 200 * 200,
         };
-        _http = new DesktopHttp(settings, Path.Combine(_root, "cache"), GameApp.Identity.UserAgent);
-        var services = DesktopServices.Create(GameApp.Identity, new FakeDevice(), new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(),
+        _http = new DesktopHttp(settings, Path.Combine(_root, "cache"), GameApp.IDENTITY.UserAgent);
+        var services = DesktopServices.Create(GameApp.IDENTITY, new FakeDevice(), new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(),
             new ListLog(), _http.CacheFolder, new FakeNotifications(), new FakeIntents(), _http, new FakeClock());
         _host = new HeadlessHost(services);
         _game = GameScene.Build(_host);
@@ -58,7 +58,7 @@ public sealed class CrossPromotionHttpTests : IDisposable
 
     private void Promote(string imagePath, LoopbackServer.Reply? image)
     {
-        _server.Routes[InfoPath] = LoopbackServer.Reply.Text($"{_server.Url(imagePath)}|{Link}");
+        _server.Routes[INFO_PATH] = LoopbackServer.Reply.Text($"{_server.Url(imagePath)}|{LINK}");
         if (image is not null) _server.Routes[imagePath] = image;
     }
 
@@ -105,7 +105,7 @@ public sealed class CrossPromotionHttpTests : IDisposable
         Fetch();
         Assert.True(_game.isBanner);
         Assert.Equal(1, _server.Count("/img/promo.png"));
-        Assert.Equal(2, _server.Count(InfoPath));
+        Assert.Equal(2, _server.Count(INFO_PATH));
     }
 
     [Fact]
@@ -124,22 +124,22 @@ public sealed class CrossPromotionHttpTests : IDisposable
     public static TheoryData<string, string, string?> Failures => new()
     {
         // case, text answer ({0}: an image address on the server), what the image path answers
-        { "empty first piece", "|" + Link, null },
+        { "empty first piece", "|" + LINK, null },
         { "one piece", "{0}", "png" },
         { "404", "", null },
         { "500", "", null },
-        { "text over the limit", new string('x', 2000) + "|" + Link, null },
-        { "image over the limit", "{0}|" + Link, "huge" },
-        { "image without length over the limit", "{0}|" + Link, "huge-unsized" },
-        { "image too many pixels", "{0}|" + Link, "wide" },
-        { "image that does not decode", "{0}|" + Link, "garbage" },
-        { "image cut short", "{0}|" + Link, "truncated" },
+        { "text over the limit", new string('x', 2000) + "|" + LINK, null },
+        { "image over the limit", "{0}|" + LINK, "huge" },
+        { "image without length over the limit", "{0}|" + LINK, "huge-unsized" },
+        { "image too many pixels", "{0}|" + LINK, "wide" },
+        { "image that does not decode", "{0}|" + LINK, "garbage" },
+        { "image cut short", "{0}|" + LINK, "truncated" },
         // The decoder would fill the rest with noise: a picture that does not reach its end is refused.
-        { "jpeg cut after 200 bytes", "{0}|" + Link, "jpeg-cut" },
-        { "png without its end", "{0}|" + Link, "png-cut" },
-        { "image that is a BMP", "{0}|" + Link, "bmp" },
-        { "image 404", "{0}|" + Link, "404" },
-        { "image 500", "{0}|" + Link, "500" },
+        { "jpeg cut after 200 bytes", "{0}|" + LINK, "jpeg-cut" },
+        { "png without its end", "{0}|" + LINK, "png-cut" },
+        { "image that is a BMP", "{0}|" + LINK, "bmp" },
+        { "image 404", "{0}|" + LINK, "404" },
+        { "image 500", "{0}|" + LINK, "500" },
     };
 
     [Theory]
@@ -147,8 +147,8 @@ public sealed class CrossPromotionHttpTests : IDisposable
     public void A_failing_answer_ends_silently_and_shows_nothing(string name, string text, string? image)
     {
         var imagePath = "/img/p.png";
-        if (name == "500") _server.Routes[InfoPath] = new LoopbackServer.Reply(500, Encoding.ASCII.GetBytes($"{_server.Url(imagePath)}|{Link}"));
-        else if (name != "404") _server.Routes[InfoPath] = LoopbackServer.Reply.Text(string.Format(text, _server.Url(imagePath)));
+        if (name == "500") _server.Routes[INFO_PATH] = new LoopbackServer.Reply(500, Encoding.ASCII.GetBytes($"{_server.Url(imagePath)}|{LINK}"));
+        else if (name != "404") _server.Routes[INFO_PATH] = LoopbackServer.Reply.Text(string.Format(text, _server.Url(imagePath)));
         _server.Routes[imagePath] = image switch
         {
             "png" => new LoopbackServer.Reply(200, Png(10, 10)),
@@ -175,10 +175,10 @@ public sealed class CrossPromotionHttpTests : IDisposable
     [Fact]
     public void Frames_run_on_while_the_server_hangs_and_the_deadline_ends_the_fetch()
     {
-        _server.Routes[InfoPath] = new LoopbackServer.Reply(200, [], Hang: true);
+        _server.Routes[INFO_PATH] = new LoopbackServer.Reply(200, [], Hang: true);
         int before = _host.Sequences.Count;
         _game.StartSequence(_game.WWWBannerInfo());
-        Poll.Until(() => _server.Count(InfoPath) == 1, "the request reaching the server", between: Frame);
+        Poll.Until(() => _server.Count(INFO_PATH) == 1, "the request reaching the server", between: Frame);
         // Frames go on while the server keeps the answer (well inside the one-second deadline).
         for (int i = 0; i < 20; i++) Frame();
         // Each of those frames returned while the request was out.
@@ -202,7 +202,7 @@ public sealed class CrossPromotionHttpTests : IDisposable
     {
         // The address is written as the service sends it, without normalising its dots.
         var imageUrl = $"http://127.0.0.1:{_server.Port}/img/{name}";
-        _server.Routes[InfoPath] = LoopbackServer.Reply.Text($"{imageUrl}|{Link}");
+        _server.Routes[INFO_PATH] = LoopbackServer.Reply.Text($"{imageUrl}|{LINK}");
         _server.Routes["/img/" + name] = new LoopbackServer.Reply(200, Png(16, 16));
         // Where the client's own dot handling sends the request ("%2e%2e" is ".." to it): the picture arrives,
         // and its file name still comes from the address as sent.

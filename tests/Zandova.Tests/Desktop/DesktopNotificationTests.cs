@@ -15,11 +15,11 @@ public sealed class DesktopNotificationTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("zandova-notes-").FullName;
     private readonly FakeClock _clock = new();
     private readonly ListLog _log = new();
-    private static readonly string Images = Path.Combine(Zandova.Engine.FileResources.Locate(), "Images");
+    private static readonly string IMAGES = Path.Combine(Zandova.Engine.FileResources.Locate(), "Images");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private DesktopNotifications Open(IDesktopNotifier notifier) => new(_dir, _clock, _log, notifier, Images);
+    private DesktopNotifications Open(IDesktopNotifier notifier) => new(_dir, _clock, _log, notifier, IMAGES);
 
     private LocalNotification Reminder(string title, TimeSpan after) =>
         new(title, Texts.English[Game.PLAY_MESSAGE], _clock.Now + after, Game.CHANNEL_ID, Game.SMALL_ICON, Game.LARGE_ICON, 7, true);
@@ -29,7 +29,7 @@ public sealed class DesktopNotificationTests : IDisposable
     {
         using var bus = new SessionBus();
         var server = await bus.StartServerAsync();
-        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, bus.Address, _log);
+        using var notifier = new FreedesktopNotifier(GameApp.IDENTITY.Title, bus.Address, _log);
         using var service = Open(notifier);
         service.Answer(true);
         service.Send(203, Reminder("💸Time for a BIG WIN!", TimeSpan.FromMinutes(1)));
@@ -43,8 +43,8 @@ public sealed class DesktopNotificationTests : IDisposable
         var call = Assert.Single(server.Notified);
         Assert.Equal(("ZANDOVA", 0u, "💸Time for a BIG WIN!", "Play 💎ZANDOVA🎰!", -1),
             (call.AppName, call.ReplacesId, call.Summary, call.Body, call.ExpireTimeout));
-        Assert.Equal(Path.Combine(Images, "icon_0.png"), call.AppIcon);
-        Assert.Equal(new Uri(Path.Combine(Images, "icon_1.png")).AbsoluteUri, call.Hints["image-path"].GetString());
+        Assert.Equal(Path.Combine(IMAGES, "icon_0.png"), call.AppIcon);
+        Assert.Equal(new Uri(Path.Combine(IMAGES, "icon_1.png")).AbsoluteUri, call.Hints["image-path"].GetString());
         Assert.Equal(NotificationStatus.Delivered, service.GetStatus(203));
         Assert.Equal(NotificationStatus.Scheduled, service.GetStatus(205));
         Assert.Equal(1u, service.Schedule.Find(203)!.ShownId);
@@ -61,7 +61,7 @@ public sealed class DesktopNotificationTests : IDisposable
     [Fact]
     public async Task Without_a_bus_due_reminders_are_marked_delivered_and_logged_once()
     {
-        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, $"unix:path={_dir}/no-bus", _log, TimeSpan.FromSeconds(2));
+        using var notifier = new FreedesktopNotifier(GameApp.IDENTITY.Title, $"unix:path={_dir}/no-bus", _log, TimeSpan.FromSeconds(2));
         using var service = Open(notifier);
         service.Answer(true);
         service.Send(101, Reminder("a", TimeSpan.FromSeconds(-1)));
@@ -85,16 +85,18 @@ public sealed class DesktopNotificationTests : IDisposable
         service.Answer(true);
         service.Send(101, Reminder("a", TimeSpan.FromSeconds(-1)));
 
-        async Task Frame()
+        // A frame; one that shows a reminder waits for the notifier's answer, which comes from the thread pool.
+        async Task Frame(bool shows = false)
         {
             service.Tick();
-            await Task.Delay(50);
+            if (shows) Poll.Until(() => { lock (posted) return posted.Count > 0; }, "the notifier's answer");
+            else await Task.Delay(50);
             Action[] work;
             lock (posted) { work = [.. posted]; posted.Clear(); }
             foreach (var a in work) a();
         }
 
-        await Frame();
+        await Frame(shows: true);
         Assert.Equal(1, notifier.Calls);
         Assert.Equal(NotificationStatus.Scheduled, service.GetStatus(101));
         // Not every second: the next try waits a minute.
@@ -103,7 +105,7 @@ public sealed class DesktopNotificationTests : IDisposable
 
         notifier.Failing = false;
         _clock.Advance(TimeSpan.FromSeconds(15));
-        await Frame();
+        await Frame(shows: true);
         Assert.Equal(2, notifier.Calls);
         Assert.Equal(NotificationStatus.Delivered, service.GetStatus(101));
         Assert.Single(_log.Lines, l => l.Contains("kept for a later try"));
@@ -193,7 +195,7 @@ public sealed class DesktopNotificationTests : IDisposable
         using var gate = new ManualResetEventSlim();
         var path = Path.Combine(_dir, NotificationSchedule.FILE_NAME);
         byte[]? OnDisk() => File.Exists(path) ? File.ReadAllBytes(path) : null;
-        using var game = new DesktopNotifications(_dir, _clock, _log, new RecordingNotifier(), Images) { Writes = writes };
+        using var game = new DesktopNotifications(_dir, _clock, _log, new RecordingNotifier(), IMAGES) { Writes = writes };
         var before = OnDisk();
         // The queue is busy with another file's write: the frames go on without waiting for it.
         writes.Queue(gate.Wait);

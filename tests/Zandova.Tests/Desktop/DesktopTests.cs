@@ -182,7 +182,7 @@ public class StartupProfileTests
         var fifo = Path.Combine(startup, "play.jit");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
 
-        using var x = new XSession(NullOutput.Instance);
+        using var x = new XSession(NullOutput.INSTANCE);
         x.StartDisplay();
         var (code, stdout, stderr) = x.RunZandova($"--frames 2 --mute --data-dir {dir.Path}");
 

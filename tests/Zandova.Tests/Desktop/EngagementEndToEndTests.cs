@@ -15,7 +15,7 @@ namespace Zandova.Tests.Desktop;
 /// </summary>
 public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposable
 {
-    private const string InfoPath = "/cross/?title=quillfen.zandova&platform=android&lang=en";
+    private const string INFO_PATH = "/cross/?title=quillfen.zandova&platform=android&lang=en";
 
     private readonly XSession _x = new(output);
 
@@ -31,7 +31,7 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
     public void Minimising_sends_the_schedule_again_and_restoring_after_four_hours_fetches_and_shows_the_promotion()
     {
         using var server = new LoopbackServer();
-        server.Routes[InfoPath] = LoopbackServer.Reply.Text($"{server.Url("/img/promo.png")}|https://example.test/game");
+        server.Routes[INFO_PATH] = LoopbackServer.Reply.Text($"{server.Url("/img/promo.png")}|https://example.test/game");
         server.Routes["/img/promo.png"] = new LoopbackServer.Reply(200, ImageCodec.EncodePng(Promotion(420, 300)));
         var shownBefore = Utilities.DateTimeToText(DateTime.UtcNow.AddHours(-5));
         var data = _x.GameWith("game", () => SecurityPlayerPrefs.SetString("banner", shownBefore));
@@ -45,11 +45,11 @@ public sealed class EngagementEndToEndTests(ITestOutputHelper output) : IDisposa
         Thread.Sleep(1000);
         var atStart = File.ReadAllText(schedule);
         Assert.Null(NotificationSchedule.Load(data, new ListLog()).Permission); // the prompt is waiting
-        Assert.Equal(0, server.Count(InfoPath)); // a first launch does not fetch
+        Assert.Equal(0, server.Count(INFO_PATH)); // a first launch does not fetch
 
         game.Minimise();
         Poll.Until(() => File.ReadAllText(schedule) != atStart, "minimising sending the schedule again");
-        Assert.Equal(0, server.Count(InfoPath));
+        Assert.Equal(0, server.Count(INFO_PATH));
 
         game.Activate();
         Poll.Until(() => server.Count("/img/promo.png") == 1 && File.Exists(Path.Combine(data, "cache", "promo.png")),

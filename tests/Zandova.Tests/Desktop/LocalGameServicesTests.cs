@@ -119,7 +119,7 @@ public class LocalGameServicesTests
     {
         public Rig(SignInStatus automatic = SignInStatus.Success)
         {
-            Services = new LocalGameServices(GameApp.Catalogue, new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
+            Services = new LocalGameServices(GameApp.CATALOGUE, new GameReports(Dir.Path, new ListLog()), T.Clock, "alice", automatic);
         }
 
         public TempFolder Dir { get; } = new();

@@ -11,7 +11,7 @@ namespace Zandova.Tests.Desktop;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public const int MaxRequests = 200;
+    public const int MAX_REQUESTS = 200;
 
     public sealed record Reply(int Status, byte[] Body, bool Hang = false, bool OmitLength = false)
     {
@@ -41,7 +41,7 @@ public sealed class LoopbackServer : IDisposable
     {
         try
         {
-            for (int served = 0; served < MaxRequests; served++)
+            for (int served = 0; served < MAX_REQUESTS; served++)
             {
                 var client = await _listener.AcceptTcpClientAsync(_stop.Token);
                 _ = Task.Run(() => Serve(client));

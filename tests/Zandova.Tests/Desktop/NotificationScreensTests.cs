@@ -31,8 +31,8 @@ public sealed class NotificationScreensTests : IDisposable
         {
             Notifications = new DesktopNotifications(dir, Clock, new ListLog(), Notifier, null);
             Device.PermissionCheck = p => p == DesktopNotifications.POST_NOTIFICATIONS && Notifications.IsGranted;
-            var services = DesktopServices.Create(GameApp.Identity, Device, new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(), new ListLog(),
-                dir, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock);
+            var services = DesktopServices.Create(GameApp.IDENTITY, Device, new SeededRandom(1), new FakePreferenceStore(), new FakeAudio(), new ListLog(),
+                dir, Notifications, new DesktopIntents(Notifications, GameApp.IDENTITY.AppId), new FakeHttp(), Clock);
             Host = new HeadlessHost(services);
             Game = GameScene.Build(Host);
             Screens = DesktopSession.AttachNotifications(Host, Game, Notifications);
@@ -154,7 +154,7 @@ public sealed class NotificationScreensTests : IDisposable
     public void Another_apps_settings_or_another_action_open_nothing()
     {
         using var w = new Window(_dir);
-        var intents = new DesktopIntents(w.Notifications, GameApp.Identity.AppId);
+        var intents = new DesktopIntents(w.Notifications, GameApp.IDENTITY.AppId);
         Assert.False(intents.StartActivity("android.settings.APP_NOTIFICATION_SETTINGS", 0x10000000,
             new Dictionary<string, string> { ["android.provider.extra.APP_PACKAGE"] = "com.other.app" }));
         Assert.False(intents.StartActivity("android.settings.WIFI_SETTINGS", 0, new Dictionary<string, string>()));

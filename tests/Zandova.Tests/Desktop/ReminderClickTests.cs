@@ -30,9 +30,9 @@ public sealed class ReminderClickTests(ITestOutputHelper output)
         using var bus = new SessionBus();
         var server = await bus.StartServerAsync();
         int clicks = 0;
-        using var notifier = new FreedesktopNotifier(GameApp.Identity.Title, bus.Address, new ListLog())
+        using var notifier = new FreedesktopNotifier(GameApp.IDENTITY.Title, bus.Address, new ListLog())
         {
-            DesktopEntry = GameApp.Identity.AppId, Clicked = () => Interlocked.Increment(ref clicks),
+            DesktopEntry = GameApp.IDENTITY.AppId, Clicked = () => Interlocked.Increment(ref clicks),
         };
         uint id = (await notifier.ShowAsync(new DesktopNotification("🎲Feeling lucky?", "Play", null, null), 0)).GetValueOrDefault();
         var call = Assert.Single(server.Notified);
@@ -55,7 +55,7 @@ public sealed class ReminderClickTests(ITestOutputHelper output)
     [WindowManagerFact]
     public async Task Clicking_a_reminder_brings_the_minimised_window_forward()
     {
-        if (SessionBus.Daemon is null) return;
+        if (SessionBus.DAEMON is null) return;
         using var bus = new SessionBus();
         var server = await bus.StartServerAsync();
         using var x = new XSession(output);

@@ -9,7 +9,7 @@ public sealed class BusFactAttribute : FactAttribute
 {
     public BusFactAttribute()
     {
-        if (SessionBus.Daemon is null) Skip = "dbus-daemon is not installed (bash .ci/run installs the dbus package).";
+        if (SessionBus.DAEMON is null) Skip = "dbus-daemon is not installed (bash .ci/run installs the dbus package).";
     }
 }
 
@@ -19,7 +19,7 @@ public sealed class BusFactAttribute : FactAttribute
 /// </summary>
 public sealed class SessionBus : IDisposable
 {
-    public static readonly string? Daemon = File.Exists("/usr/bin/dbus-daemon") ? "/usr/bin/dbus-daemon" : null;
+    public static readonly string? DAEMON = File.Exists("/usr/bin/dbus-daemon") ? "/usr/bin/dbus-daemon" : null;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("zandova-bus-").FullName;
     private readonly Process _daemon;
@@ -29,8 +29,8 @@ public sealed class SessionBus : IDisposable
     {
         // Under timeout(1) where there is one, so a daemon whose test died stops on its own.
         bool bounded = File.Exists("/usr/bin/timeout");
-        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : Daemon!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (bounded) { info.ArgumentList.Add("120"); info.ArgumentList.Add(Daemon!); }
+        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : DAEMON!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (bounded) { info.ArgumentList.Add("120"); info.ArgumentList.Add(DAEMON!); }
         foreach (var a in (string[])["--session", "--nofork", "--print-address=1", $"--address=unix:path={_dir}/bus"])
             info.ArgumentList.Add(a);
         _daemon = Process.Start(info)!;

@@ -24,8 +24,8 @@ public sealed class WindowToastTests : IDisposable
     {
         var toasts = new WindowToasts();
         _notifications = new DesktopNotifications(_dir, _clock, new ListLog(), toasts, null);
-        var services = DesktopServices.Create(GameApp.Identity, new FixedDevice(), new SeededRandom(1), new FakePreferenceStore(),
-            new FakeAudio(), new ListLog(), _dir, _notifications, new DesktopIntents(_notifications, GameApp.Identity.AppId),
+        var services = DesktopServices.Create(GameApp.IDENTITY, new FixedDevice(), new SeededRandom(1), new FakePreferenceStore(),
+            new FakeAudio(), new ListLog(), _dir, _notifications, new DesktopIntents(_notifications, GameApp.IDENTITY.AppId),
             new FakeHttp(), _clock);
         _host = new HeadlessHost(services);
         _game = GameScene.Build(_host);

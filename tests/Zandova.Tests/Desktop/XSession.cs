@@ -256,7 +256,7 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
             session.Xdotool($"mousemove --window {Id} {p.X:0} {p.Y:0}");
             Thread.Sleep(150);
             session.Xdotool("mousedown 1");
-            Thread.Sleep(100);
+            Thread.Sleep(250);
             session.Xdotool("mouseup 1");
             Thread.Sleep(300);
         }
@@ -275,7 +275,7 @@ public sealed class XSession(ITestOutputHelper output) : IDisposable
         public void Key(string key)
         {
             session.Xdotool($"keydown {key}");
-            Thread.Sleep(100);
+            Thread.Sleep(250);
             session.Xdotool($"keyup {key}");
             Thread.Sleep(300);
         }

@@ -8,7 +8,7 @@ namespace Zandova.Tests.Engagement;
 
 public class BannerTests
 {
-    private const string Link = "https://example.test/game";
+    private const string LINK = "https://example.test/game";
 
     private sealed class Rig : IDisposable
     {
@@ -37,7 +37,7 @@ public class BannerTests
     {
         using var r = new Rig();
         var url = "https://img.test/promo/summer.PNG";
-        r.Serve($"{url}|{Link}|ignored");
+        r.Serve($"{url}|{LINK}|ignored");
         r.T.Http.Pictures[url] = FakeHttp.NewPicture(400, 300);
         r.T.Clock.UtcNow = new DateTime(2026, 12, 23, 15, 0, 0, DateTimeKind.Utc);
 
@@ -81,7 +81,7 @@ public class BannerTests
     {
         using var r = new Rig();
         var url = "https://img.test/promo/summer.png";
-        r.Serve($"{url}|{Link}");
+        r.Serve($"{url}|{LINK}");
         r.T.Http.Pictures[url] = FakeHttp.NewPicture(400, 300);
         if (cached) r.T.Http.Files["/cache/summer.png"] = System.Text.Encoding.ASCII.GetBytes("png:400x300");
         r.Game.ShowFreeCredits();
@@ -105,7 +105,7 @@ public class BannerTests
     public void The_cached_copy_is_re_encoded_by_the_names_last_three_characters(string imageUrl, string path, string encoding)
     {
         using var r = new Rig();
-        r.Serve($"{imageUrl}|{Link}");
+        r.Serve($"{imageUrl}|{LINK}");
         r.T.Http.Pictures[imageUrl] = FakeHttp.NewPicture(10, 10);
         r.Fetch();
         Assert.Equal([encoding], r.T.Http.Encoded);
@@ -118,13 +118,13 @@ public class BannerTests
     [InlineData("")]
     [InlineData("https://img.test/x.png")] // one piece
     [InlineData("|https://example.test")]  // empty first piece
-    [InlineData("https://img.test/a|" + Link)]       // a one-character name
-    [InlineData("https://img.test/ab|" + Link)]      // two characters
-    [InlineData("https://img.test/..|" + Link)]
-    [InlineData("https://img.test/a/../../x|" + Link)]
-    [InlineData("https://img.test/x\\y.png|" + Link)]
-    [InlineData("https://img.test/|" + Link)]        // empty name
-    [InlineData("https://img.test/x\0y.png|" + Link)]
+    [InlineData("https://img.test/a|" + LINK)]       // a one-character name
+    [InlineData("https://img.test/ab|" + LINK)]      // two characters
+    [InlineData("https://img.test/..|" + LINK)]
+    [InlineData("https://img.test/a/../../x|" + LINK)]
+    [InlineData("https://img.test/x\\y.png|" + LINK)]
+    [InlineData("https://img.test/|" + LINK)]        // empty name
+    [InlineData("https://img.test/x\0y.png|" + LINK)]
     public void An_answer_without_a_usable_promotion_shows_and_caches_nothing(string? body)
     {
         using var r = new Rig();
@@ -150,7 +150,7 @@ public class BannerTests
     {
         using var r = new Rig();
         var url = "https://img.test/p.png";
-        r.Serve($"{url}|{Link}");
+        r.Serve($"{url}|{LINK}");
         r.T.Http.Pictures[url] = FakeHttp.NewPicture(20, 20);
         r.T.Http.Files["/cache/p.png"] = [1, 2, 3];
 
@@ -177,7 +177,7 @@ public class BannerTests
         using var r = new Rig(new FakeDevice { ScreenWidth = 640, ScreenHeight = 1136, SafeArea = new PixelRect(0, 0, 640, 1136) });
         Assert.Equal(new Vector2(640, 1136), r.Game.WIN_SIZE);
         float expected = scale;
-        r.Game.ShowBanner(FakeHttp.NewPicture(w, h), Link);
+        r.Game.ShowBanner(FakeHttp.NewPicture(w, h), LINK);
         Assert.Equal(expected, r.Banner!.LocalScale.X, 5);
         Assert.Equal(expected, r.Banner!.LocalScale.Y, 5);
         Assert.Equal(new Vector2(w / 2 - 10, h / 2 - 10), r.T.Host.Find("Close")!.LocalPosition);
@@ -190,13 +190,13 @@ public class BannerTests
     public void Each_handler_closes_the_popup_and_only_download_makes_a_sound(string button, bool opens, bool sound)
     {
         using var r = new Rig();
-        r.Game.ShowBanner(FakeHttp.NewPicture(300, 200), Link);
+        r.Game.ShowBanner(FakeHttp.NewPicture(300, 200), LINK);
         var before = r.T.Audio.Count("Sounds/button");
         var target = r.T.Host.Find(button)!;
         // The picture's own centre is covered by the download button: click it above that.
         if (button == "Banner") target.GetComponent<Button>()!.Click(); else r.T.Click(target);
         r.T.Frames(1);
-        Assert.Equal(opens ? [Link] : [], r.T.Device.OpenedUrls);
+        Assert.Equal(opens ? [LINK] : [], r.T.Device.OpenedUrls);
         Assert.Equal(sound ? 1 : 0, r.T.Audio.Count("Sounds/button") - before);
         Assert.False(r.Game.isBanner);
         Assert.Null(r.Popup);
@@ -206,9 +206,9 @@ public class BannerTests
     public void A_promotion_arriving_while_one_is_shown_is_cached_but_not_shown()
     {
         using var r = new Rig();
-        r.Game.ShowBanner(FakeHttp.NewPicture(300, 200), Link);
+        r.Game.ShowBanner(FakeHttp.NewPicture(300, 200), LINK);
         var url = "https://img.test/second.png";
-        r.Serve($"{url}|{Link}");
+        r.Serve($"{url}|{LINK}");
         r.T.Http.Pictures[url] = FakeHttp.NewPicture(50, 50);
         r.Fetch();
         Assert.True(r.T.Http.FileExists("/cache/second.png"));
@@ -220,7 +220,7 @@ public class BannerTests
     {
         using var r = new Rig();
         var url = "https://img.test/late.png";
-        r.Serve($"{url}|{Link}");
+        r.Serve($"{url}|{LINK}");
         r.T.Http.Pictures[url] = FakeHttp.NewPicture(64, 64);
         r.T.Http.Hold = true;
         r.Fetch();

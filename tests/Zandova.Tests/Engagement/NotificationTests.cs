@@ -6,8 +6,8 @@ namespace Zandova.Tests.Engagement;
 
 public class NotificationTests
 {
-    private static readonly int[] YearlyIds = [1001, 1002, 1003, 1004, 1005, 1006];
-    private static readonly int[] InactivityIds = [203, 205, 207, 215, 301, 302, 303];
+    private static readonly int[] YEARLY_IDS = [1001, 1002, 1003, 1004, 1005, 1006];
+    private static readonly int[] INACTIVITY_IDS = [203, 205, 207, 215, 301, 302, 303];
 
     /// <summary>A game started at <paramref name="localNow"/> (local time, one hour ahead of UTC).</summary>
     private static (TestHost T, Game Game) StartAt(DateTime localNow)
@@ -28,7 +28,7 @@ public class NotificationTests
         var n = t.Notifications;
 
         int[] dated = [2503, 2504, 2505, 2601, 2602, 2603, 2604, 2605];
-        int[] expected = [.. YearlyIds, .. dated, .. InactivityIds, 101, 102];
+        int[] expected = [.. YEARLY_IDS, .. dated, .. INACTIVITY_IDS, 101, 102];
         Assert.Equal(expected.Order(), n.Entries.Keys.Order());
         // Easter 2025 was yesterday: 2502 dropped out, Easter 2026 (2602) is still coming.
         Assert.DoesNotContain(2502, n.Entries.Keys);
@@ -48,7 +48,7 @@ public class NotificationTests
             Assert.Equal(0, fire.Minute);
         }
         // Every greeting draws its hour from 12 inclusive to 21 exclusive.
-        Assert.Equal(YearlyIds.Length + 11, t.Random.IntDraws.Count(d => d.Min == 12 && d.Max == 21));
+        Assert.Equal(YEARLY_IDS.Length + 11, t.Random.IntDraws.Count(d => d.Min == 12 && d.Max == 21));
 
         // Reminders count from now; the free-credit ones fire when the bonuses of a first launch are ready.
         Assert.Equal(now.AddSeconds(259200), n.Entries[203].Notification.FireTime);

@@ -8,13 +8,13 @@ namespace Zandova.Tests.Machine;
 
 public class StartupTests
 {
-    private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime NOW = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
 
     [Fact]
     public void First_launch_starts_from_the_defaults()
     {
         using var t = new TestHost();
-        t.Clock.UtcNow = Now.AddMilliseconds(700);
+        t.Clock.UtcNow = NOW.AddMilliseconds(700);
 
         var game = t.StartGame();
 
@@ -27,8 +27,8 @@ public class StartupTests
         Assert.False(game.isReview);
         Assert.False(game.isSpinning);
         // The timers are fixed to the second and written back at once.
-        Assert.Equal(Now.AddMinutes(5), game._hourlyDate);
-        Assert.Equal(Now.AddHours(1), game._dailyDate);
+        Assert.Equal(NOW.AddMinutes(5), game._hourlyDate);
+        Assert.Equal(NOW.AddHours(1), game._dailyDate);
         Assert.Equal(DateTimeKind.Utc, game._hourlyDate.Kind);
         Assert.Equal("2026-12-23 12:05:00", SecurityPlayerPrefs.GetString("hourly", ""));
         Assert.Equal("2026-12-23 13:00:00", SecurityPlayerPrefs.GetString("daily", ""));
@@ -50,7 +50,7 @@ public class StartupTests
     public void A_saved_launch_continues_from_the_stored_values()
     {
         using var t = new TestHost();
-        t.Clock.UtcNow = Now;
+        t.Clock.UtcNow = NOW;
         var hourly = new DateTime(2026, 12, 23, 11, 30, 15, DateTimeKind.Utc);
         SecurityPlayerPrefs.SetString("isSound", "false");
         SecurityPlayerPrefs.SetString("isReview1.2.2", "TRUE");
@@ -118,15 +118,15 @@ public class StartupTests
     public void Damaged_stored_values_read_as_defaults(string key, string stored)
     {
         using var t = new TestHost();
-        t.Clock.UtcNow = Now;
+        t.Clock.UtcNow = NOW;
         SecurityPlayerPrefs.SetString(key, stored);
 
         var game = t.StartGame();
 
         Assert.Equal(9, game._payline);
         Assert.Equal(new[] { 0, 0, 0 }, game._reelIndex);
-        Assert.Equal(Now.AddMinutes(5), game._hourlyDate);
-        Assert.Equal(Now.AddHours(1), game._dailyDate);
+        Assert.Equal(NOW.AddMinutes(5), game._hourlyDate);
+        Assert.Equal(NOW.AddHours(1), game._dailyDate);
         Assert.True(game.isSound);
     }
 

@@ -35,14 +35,14 @@ internal sealed class DesktopScreensRig : IDisposable
     {
         Texts = Texts.For(language, Log);
         var settings = new HouseAdSettings { LatencyMs = 0, RewardedFill = rewardedFills ? 1 : 0, VideoFill = rewardedFills ? 1 : 0 };
-        Network = new HouseAdNetwork(GameApp.Identity, settings, HouseAdsRun.Shipped(Log),
+        Network = new HouseAdNetwork(GameApp.IDENTITY, settings, HouseAdsRun.Shipped(Log),
             ConsentStore.InFolder(Dir.Path, Log), _ => true, Log, seed: 1, texts: Texts);
         Notifications = new DesktopNotifications(Dir.Path, Clock, Log, new RecordingNotifier(), null);
         Games = new LocalGameServices(GameApp.CatalogueIn(Texts), new GameReports(Dir.Path, Log), Clock, "alice", SignInStatus.Canceled, Texts);
         // Reminders not yet allowed: the options popup shows its NOTIFICATIONS button.
         var device = new FixedDevice { PermissionCheck = _ => false };
-        var services = DesktopServices.Create(GameApp.Identity, device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
-            Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.Identity.AppId), new FakeHttp(), Clock, Network, Games,
+        var services = DesktopServices.Create(GameApp.IDENTITY, device, new SeededRandom(1), new MemoryPreferenceStore(), new SilentAudio(), Log,
+            Dir.Path, Notifications, new DesktopIntents(Notifications, GameApp.IDENTITY.AppId), new FakeHttp(), Clock, Network, Games,
             texts: Texts);
         var resources = new FileResources(FileResources.Locate(), Log);
         Host = new HeadlessHost(services, resources, TtfTextMeasurer.For(resources, language));

@@ -10,7 +10,7 @@ namespace Zandova.Tests.Resources;
 public partial class ResourceTests
 {
     // Paths the code builds from a prefix and a number.
-    private static readonly string[] Families =
+    private static readonly string[] FAMILIES =
     [
         .. Enumerable.Range(0, 6).Select(i => $"Images/item_{i}"),
         .. Enumerable.Range(0, 6).Select(i => $"Images/item_{i}_on"),
@@ -23,7 +23,7 @@ public partial class ResourceTests
     ];
 
     // Made for screens that are not built yet; each leaves this list when its code lands.
-    private static readonly string[] AwaitingCode =
+    private static readonly string[] AWAITING_CODE =
     [
         "Images/icon_0", "Images/icon_1",
     ];
@@ -36,7 +36,7 @@ public partial class ResourceTests
 
     private static HashSet<string> NamedInCode()
     {
-        var named = new HashSet<string>(Families);
+        var named = new HashSet<string>(FAMILIES);
         foreach (var dir in new[] { "Scripts", "desktop", "engine" })
             foreach (var file in Directory.EnumerateFiles(Path.Combine(Root(), dir), "*.cs", SearchOption.AllDirectories))
             {
@@ -69,7 +69,7 @@ public partial class ResourceTests
     public void Every_committed_resource_is_used()
     {
         var named = NamedInCode();
-        named.UnionWith(AwaitingCode);
+        named.UnionWith(AWAITING_CODE);
         var resources = Path.Combine(Root(), "resources");
         var unused = new List<string>();
         foreach (var (folder, ext) in new[] { ("Images", ".png"), ("Fonts", ".ttf"), ("Sounds", ".wav") })

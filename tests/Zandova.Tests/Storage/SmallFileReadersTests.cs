@@ -46,7 +46,7 @@ public class SmallFileReadersTests
                 "schedule" => NotificationSchedule.Load(dir, log).Notifications.Count == 0,
                 "consent" => ConsentStore.InFolder(dir, log).Answer == ConsentAnswer.Unknown,
                 "window" => WindowSettings.Load(path, log) is null,
-                _ => AdCatalogue.Load(path, _ => true, log) == AdCatalogue.Empty,
+                _ => AdCatalogue.Load(path, _ => true, log) == AdCatalogue.EMPTY,
             });
             Assert.True(await read.WaitAsync(TimeSpan.FromSeconds(10)), "the reader took something for its file");
         }
