@@ -43,7 +43,7 @@ public static class GameLanguage
     }
 
     public static string Resolve(string? fromCommandLine) =>
-        Resolve(fromCommandLine, Environment.GetEnvironmentVariable, START_CULTURE, LanguageSetting.Load(LanguageSetting.FilePath()));
+        Resolve(fromCommandLine, Environment.GetEnvironmentVariable, START_CULTURE, LanguageSetting.LoadSaved());
 
     /// <summary>The <c>--lang</c> value on a raw command line, before it is parsed (the help is built in that language).</summary>
     public static string? Scan(IReadOnlyList<string> args)

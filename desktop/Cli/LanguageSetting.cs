@@ -17,6 +17,19 @@ public static class LanguageSetting
 
     public static string FilePath() => Path.Combine(UserFolders.Current.Settings, FILE_NAME);
 
+    /// <summary>The saved choice, or null; without a home folder there is none (the command that needs one says so).</summary>
+    public static string? LoadSaved()
+    {
+        try
+        {
+            return Load(FilePath());
+        }
+        catch (DataFolderException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The language chosen on the settings page, or null for the desktop's (or a file that names none).</summary>
     public static string? Load(string file)
     {
