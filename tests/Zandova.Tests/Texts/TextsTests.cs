@@ -12,13 +12,13 @@ namespace Zandova.Tests.Languages;
 public partial class TextsTests
 {
     /// <summary>
-    /// Keys every language may leave to English: the developer tools' help, and the player's table (big wins,
-    /// auto-spin, last spins, session) until its translations come.
+    /// Keys every language may leave to English: the developer tools' help, `history` among them (its lines
+    /// are English too).
     /// </summary>
     internal static bool EnglishOnly(string key) =>
         key.StartsWith("Language.", StringComparison.Ordinal) || key.StartsWith("Help.zandova.simulate", StringComparison.Ordinal) || key.StartsWith("Help.zandova.autoplay", StringComparison.Ordinal) ||
         key.StartsWith("Help.zandova.bench", StringComparison.Ordinal) || key.StartsWith("Help.zandova.shots", StringComparison.Ordinal) ||
-        key.StartsWith("Table.", StringComparison.Ordinal) || key.StartsWith("Help.zandova.history", StringComparison.Ordinal);
+        key.StartsWith("Help.zandova.history", StringComparison.Ordinal);
 
     public static TheoryData<string> Languages() => new(Catalogue.LANGUAGES);
 
