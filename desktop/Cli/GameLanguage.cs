@@ -5,8 +5,9 @@ using Zandova.Platform;
 namespace Zandova.Desktop.Cli;
 
 /// <summary>
-/// Which language the game speaks: <c>--lang CODE</c>, else <c>ZANDOVA_LANG</c>, else the desktop's
-/// (<c>LC_ALL</c>, <c>LC_MESSAGES</c>, <c>LANG</c>, then the system culture), English when it is none of ours.
+/// Which language the game speaks: <c>--lang CODE</c>, else <c>ZANDOVA_LANG</c>, else the one chosen on the
+/// settings page, else the desktop's (<c>LC_ALL</c>, <c>LC_MESSAGES</c>, <c>LANG</c>, then the system culture),
+/// English when it is none of ours.
 /// </summary>
 public static class GameLanguage
 {
@@ -32,15 +33,17 @@ public static class GameLanguage
     }
 
     /// <summary>The language for a command line's <c>--lang</c> value (null when not given).</summary>
-    public static string Resolve(string? fromCommandLine, Func<string, string?> environment, CultureInfo desktopCulture)
+    public static string Resolve(string? fromCommandLine, Func<string, string?> environment, CultureInfo desktopCulture,
+        string? fromSettings = null)
     {
         if (fromCommandLine is not null && Texts.Match(fromCommandLine) is { } chosen) return chosen;
         if (environment(VARIABLE) is { } set && Texts.Match(set) is { } fromVariable) return fromVariable;
+        if (fromSettings is not null) return fromSettings;
         return Texts.FromDesktop(environment, desktopCulture);
     }
 
     public static string Resolve(string? fromCommandLine) =>
-        Resolve(fromCommandLine, Environment.GetEnvironmentVariable, START_CULTURE);
+        Resolve(fromCommandLine, Environment.GetEnvironmentVariable, START_CULTURE, LanguageSetting.LoadSaved());
 
     /// <summary>The <c>--lang</c> value on a raw command line, before it is parsed (the help is built in that language).</summary>
     public static string? Scan(IReadOnlyList<string> args)

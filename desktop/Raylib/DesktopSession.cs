@@ -137,7 +137,11 @@ public sealed class DesktopSession : IDisposable
         // A click on one of this window's reminders brings the window forward.
         var host = Host;
         if (_notifier is FreedesktopNotifier bus) bus.Clicked = () => host.Post(RaylibWindow.BringForward);
-        if (options.RememberWindow) DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
+        if (options.RememberWindow)
+        {
+            DisplaySettings.Attach(Game, Host, SaveDisplaySettings);
+            LanguageSetting.Attach(Game, LanguageSetting.FilePath(), log);
+        }
     }
 
     /// <summary>The display settings, written the moment they change; a window the command line set keeps the saved size and place.</summary>

@@ -16,7 +16,7 @@ public partial class TextsTests
     /// are English too).
     /// </summary>
     internal static bool EnglishOnly(string key) =>
-        key.StartsWith("Help.zandova.simulate", StringComparison.Ordinal) || key.StartsWith("Help.zandova.autoplay", StringComparison.Ordinal) ||
+        key.StartsWith("Language.", StringComparison.Ordinal) || key.StartsWith("Help.zandova.simulate", StringComparison.Ordinal) || key.StartsWith("Help.zandova.autoplay", StringComparison.Ordinal) ||
         key.StartsWith("Help.zandova.bench", StringComparison.Ordinal) || key.StartsWith("Help.zandova.shots", StringComparison.Ordinal) ||
         key.StartsWith("Help.zandova.history", StringComparison.Ordinal);
 
@@ -181,6 +181,24 @@ public partial class TextsTests
     {
         var env = new Dictionary<string, string?> { [GameLanguage.VARIABLE] = variable, ["LC_ALL"] = lcAll, ["LANG"] = lang };
         Assert.Equal(expected, GameLanguage.Resolve(commandLine, n => env.GetValueOrDefault(n), CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void The_settings_choice_beats_the_desktop_but_not_the_variable_or_the_command_line()
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = "ru_RU.UTF-8" };
+        var culture = CultureInfo.GetCultureInfo("fr-FR");
+        Assert.Equal("ja", GameLanguage.Resolve(null, n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
+        Assert.Equal("ko", GameLanguage.Resolve("ko", n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
+        env[GameLanguage.VARIABLE] = "de";
+        Assert.Equal("de", GameLanguage.Resolve(null, n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
+        using var dir = new Zandova.Tests.Storage.TempFolder();
+        var file = Path.Combine(dir.Path, LanguageSetting.FILE_NAME);
+        Assert.Null(LanguageSetting.Load(file));
+        File.WriteAllText(file, "zh-Hans");
+        Assert.Equal("zh-Hans", LanguageSetting.Load(file));
+        File.WriteAllText(file, "klingon");
+        Assert.Null(LanguageSetting.Load(file));
     }
 
     [Fact]
