@@ -29,7 +29,7 @@ public partial class TextsTests
     public void English_texts_are_the_ones_the_game_showed_before_translation()
     {
         var before = JsonSerializer.Deserialize<Dictionary<string, string>>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", "english-before.json")))!;
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Languages", "english-before.json")))!;
         foreach (var (key, text) in before)
             Assert.True(English.Has(key) && English[key] == text, $"{key}: '{English.Find(key)}' is not '{text}'");
     }
