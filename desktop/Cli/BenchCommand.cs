@@ -37,16 +37,23 @@ public static class BenchCommand
         {
             Description = "Folder of the reference program (Program.cs and its project) to build and time in the same run",
         }, "a folder");
+        var published = CliOptions.NonEmpty(new Option<string?>("--published")
+        {
+            Description = "Folder of a released build (dist/linux-x64): time its executable's own bench instead of this process",
+        }, "a folder");
         var command = new Command("bench", "Time the main screen's frames against a twin drawn straight with Raylib");
         command.Options.Add(frames);
         command.Options.Add(json);
         command.Options.Add(noBanner);
         command.Options.Add(reference);
+        command.Options.Add(published);
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.SAFE_INSETS, PlayCommand.DPI, PlayCommand.WINDOW, PlayCommand.SEED, PlayCommand.DATA_DIR })
             command.Options.Add(o);
         PlayCommand.AddSafeAreaCheck(command);
-        command.SetAction(parse => Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
-            !parse.GetValue(noBanner), parse.GetValue(reference)));
+        command.SetAction(parse => parse.GetValue(published) is { } dir
+            ? RunPublished(dir, parse.GetValue(frames), parse.GetValue(json), parse.GetValue(reference))
+            : Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
+                !parse.GetValue(noBanner), parse.GetValue(reference)));
         return command;
     }
 
@@ -55,7 +62,8 @@ public static class BenchCommand
 
     /// <summary>The figures of the whole run; the reference's are null without one.</summary>
     public sealed record Report(Result Frames, double FirstFrameMs, double PeakRssMb, Rest AtRest,
-        double FirstWinWorstMs, int FirstWinSpins, double NextWinWorstMs, ReferenceBench.Figures? Reference);
+        double FirstWinWorstMs, int FirstWinSpins, double NextWinWorstMs, ReferenceBench.Figures? Reference,
+        int Width, int Height);
 
     private static int Run(DesktopOptions options, int frames, bool json, bool banner, string? referenceDir)
     {
@@ -98,7 +106,7 @@ public static class BenchCommand
             // Built and run once the game's window is closed, one program at a time.
             if (referenceDir is not null) reference = ReferenceBench.Prepare(referenceDir, Console.Error);
             var figures = reference?.Run(width, height, frames, REST_SECONDS);
-            report = new Report(result, firstFrame, peak, rest, worst, spins, next, figures);
+            report = new Report(result, firstFrame, peak, rest, worst, spins, next, figures, width, height);
         }
         finally
         {
@@ -108,6 +116,75 @@ public static class BenchCommand
         Console.Out.WriteLine(json ? ToJson(report) : ToText(report, frames));
         return 0;
     }
+    /// <summary>
+    /// Runs the released executable's own bench (its start-up, memory and frames are what a player gets),
+    /// then the reference after it, and reports both as one run.
+    /// </summary>
+    private static int RunPublished(string folder, int frames, bool json, string? referenceDir)
+    {
+        var exe = Path.Combine(Path.GetFullPath(folder), OperatingSystem.IsWindows() ? "zandova.exe" : "zandova");
+        if (!File.Exists(exe))
+        {
+            Console.Error.WriteLine($"bench: no released executable at {exe} (build it with packaging/dist.sh)");
+            return 2;
+        }
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true };
+        foreach (var arg in ForwardedArguments(Environment.GetCommandLineArgs().Skip(1))) info.ArgumentList.Add(arg);
+        info.ArgumentList.Add("--json");
+        string output;
+        using (var child = Process.Start(info) ?? throw new InvalidOperationException($"could not start {exe}"))
+        {
+            output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            if (child.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"bench: {exe} exited with {child.ExitCode}");
+                return child.ExitCode;
+            }
+        }
+        var report = FromJson(output);
+        if (referenceDir is not null)
+        {
+            using var reference = ReferenceBench.Prepare(referenceDir, Console.Error);
+            report = report with { Reference = reference.Run(report.Width, report.Height, frames, REST_SECONDS) };
+        }
+        Console.Out.WriteLine(json ? ToJson(report) : ToText(report, frames));
+        return 0;
+    }
+
+    /// <summary>This command line less what only this process acts on: the released build gets the rest.</summary>
+    public static IEnumerable<string> ForwardedArguments(IEnumerable<string> args)
+    {
+        string[] withValue = ["--published", "--reference"];
+        bool skipValue = false;
+        foreach (var arg in args)
+        {
+            if (skipValue) { skipValue = false; continue; }
+            if (arg == "--json") continue;
+            if (withValue.Contains(arg)) { skipValue = true; continue; }
+            if (withValue.Any(o => arg.StartsWith(o + "=", StringComparison.Ordinal) || arg.StartsWith(o + ":", StringComparison.Ordinal))) continue;
+            yield return arg;
+        }
+    }
+
+    /// <summary>The report a bench printed with --json, less the reference's part.</summary>
+    public static Report FromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var o = doc.RootElement;
+        double D(string name) => o.GetProperty(name).ValueKind == JsonValueKind.Number ? o.GetProperty(name).GetDouble() : double.NaN;
+        var shaded = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        foreach (var p in o.GetProperty("pixels_shaded").EnumerateObject())
+            if (p.Name != "total") shaded[p.Name] = p.Value.GetInt64();
+        var frames = new Result(D("scene_ms_median"), D("scene_ms_p95"), D("twin_ms_median"), D("twin_ms_p95"), D("bytes_per_frame"),
+            o.GetProperty("draw_calls").GetInt32(), o.GetProperty("texture_switches").GetInt32(), o.GetProperty("gl_draws").GetInt32(),
+            shaded, o.GetProperty("window_pixels").GetInt64());
+        var rest = new Rest(D("cpu_cores_at_rest"), D("fps_at_rest"), D("presents_per_s_at_rest"), D("pixels_redrawn_per_frame_at_rest"));
+        return new Report(frames, D("first_frame_ms"), D("peak_rss_mb"), rest, D("first_win_worst_ms"),
+            o.GetProperty("first_win_spins").GetInt32(), D("next_win_worst_ms"), null,
+            o.GetProperty("window_width").GetInt32(), o.GetProperty("window_height").GetInt32());
+    }
+
     public static Result Measure(RaylibHost host, int frames)
     {
         // Timed whole, as every frame of an animating screen is; the rest below keeps only what changes.
@@ -236,6 +313,8 @@ public static class BenchCommand
             w.WriteNumber("texture_switches", r.TextureSwitches);
             w.WriteNumber("gl_draws", r.GlDraws);
             w.WriteNumber("window_pixels", r.WindowPixels);
+            w.WriteNumber("window_width", report.Width);
+            w.WriteNumber("window_height", report.Height);
             w.WriteStartObject("pixels_shaded");
             long total = 0;
             foreach (var (layer, pixels) in r.PixelsShaded)
@@ -309,10 +388,10 @@ public static class BenchCommand
         if (report.Reference is { } f)
         {
             w.WriteLine("reference program, same run:");
-            w.WriteLine($"  frame median {f.FrameMedianMs:0.000} ms, p95 {f.FrameP95Ms:0.000} ms; game / reference {r.SceneMedian / f.FrameMedianMs:0.00}x (goal 1.5x or less)");
-            w.WriteLine($"  process start to first frame {f.FirstFrameMs:0} ms (its own count {f.OwnStartupMs:0} ms); game / reference {report.FirstFrameMs / f.FirstFrameMs:0.00}x (goal 2x or less)");
-            w.WriteLine($"  peak memory {f.PeakRssMb:0.0} MB; game / reference {report.PeakRssMb / f.PeakRssMb:0.00}x (goal 1.3x or less)");
-            w.WriteLine($"  at rest, 60 a second: {f.CpuCoresAtRest:0.00} cores; game / reference {report.AtRest.Cores / f.CpuCoresAtRest:0.00}x (goal 1.5x or less)");
+            w.WriteLine($"  frame median {f.FrameMedianMs:0.000} ms, p95 {f.FrameP95Ms:0.000} ms; game / reference {r.SceneMedian / f.FrameMedianMs:0.00}x (goal 1.2x or less)");
+            w.WriteLine($"  process start to first frame {f.FirstFrameMs:0} ms (its own count {f.OwnStartupMs:0} ms); game / reference {report.FirstFrameMs / f.FirstFrameMs:0.00}x (goal 1.2x or less)");
+            w.WriteLine($"  peak memory {f.PeakRssMb:0.0} MB; game / reference {report.PeakRssMb / f.PeakRssMb:0.00}x (goal 1.0x or less, released build)");
+            w.WriteLine($"  at rest, 60 a second: {f.CpuCoresAtRest:0.00} cores; game / reference {report.AtRest.Cores / f.CpuCoresAtRest:0.00}x (the floor to compare with is limit/run.sh region)");
         }
         return w.ToString().TrimEnd();
     }
