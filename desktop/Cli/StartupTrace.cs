@@ -14,6 +14,6 @@ public static class StartupTrace
     public static void Mark(string step)
     {
         if (!ON) return;
-        Console.Error.WriteLine($"startup: {ProcessFigures.MillisecondsSinceStart(),5:0} ms {ProcessFigures.RssMb(),6:0.0} MB  {step}");
+        Console.Error.WriteLine($"startup: {ProcessFigures.MillisecondsSinceStart(),5:0} ms {ProcessFigures.RssMb(),6:0.0} MB {GC.CollectionCount(0),4} gen0  {step}");
     }
 }
