@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zandova.Desktop.Cli;
+using Zandova.Desktop.Platform;
 using Zandova.Engine;
 using Zandova.Platform;
 using Catalogue = Zandova.Platform.Texts;
@@ -28,7 +29,7 @@ public partial class TextsTests
     public void English_texts_are_the_ones_the_game_showed_before_translation()
     {
         var before = JsonSerializer.Deserialize<Dictionary<string, string>>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", "english-before.json")))!;
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Languages", "english-before.json")))!;
         foreach (var (key, text) in before)
             Assert.True(English.Has(key) && English[key] == text, $"{key}: '{English.Find(key)}' is not '{text}'");
     }
@@ -199,7 +200,7 @@ public partial class TextsTests
     public void The_game_speaks_the_command_line_then_its_variable_then_the_desktop_language(string? commandLine, string? variable,
         string? lcAll, string? lang, string culture, string expected)
     {
-        var env = new Dictionary<string, string?> { [GameLanguage.VARIABLE] = variable, ["LC_ALL"] = lcAll, ["LANG"] = lang };
+        var env = new Dictionary<string, string?> { [EnvironmentSettings.LANG.Name] = variable, ["LC_ALL"] = lcAll, ["LANG"] = lang };
         Assert.Equal(expected, GameLanguage.Resolve(commandLine, n => env.GetValueOrDefault(n), CultureInfo.GetCultureInfo(culture)));
     }
 
@@ -210,7 +211,7 @@ public partial class TextsTests
         var culture = CultureInfo.GetCultureInfo("fr-FR");
         Assert.Equal("ja", GameLanguage.Resolve(null, n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
         Assert.Equal("ko", GameLanguage.Resolve("ko", n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
-        env[GameLanguage.VARIABLE] = "de";
+        env[EnvironmentSettings.LANG.Name] = "de";
         Assert.Equal("de", GameLanguage.Resolve(null, n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
         using var dir = new Zandova.Tests.Storage.TempFolder();
         var file = Path.Combine(dir.Path, LanguageSetting.FILE_NAME);
