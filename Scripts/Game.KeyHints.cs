@@ -5,7 +5,7 @@ using Zandova.Engine;
 namespace Zandova.Scripts;
 
 // The key hints: a small cap beside each button of the topmost screen with the key (or pad button) that
-// presses it, and a strip at the top naming the focus keys. The main screen's buttons show their bound
+// presses it, and a strip along the bottom naming the focus keys. The main screen's buttons show their bound
 // keys, a popup's close button the close key, and every other button a digit 1 to 9, which presses it.
 // With a pad in hand, the pad's glyphs show instead (the lower button on the focused one). Toggled by H (or the pad's left stick) and in
 // the settings.
@@ -105,7 +105,8 @@ public partial class Game
         if (Host.Time.Frame - _hintFrame < HINT_REFRESH_FRAMES) return;
         _hintFrame = Host.Time.Frame;
 
-        _hintStrip!.LocalPosition = SAFE_POSITION + new Vector2(0, SAFE_SIZE.Y / 2 - 28);
+        // Along the bottom edge, under the machine: at the top it covered AUTO and the session clock.
+        _hintStrip!.LocalPosition = SAFE_POSITION + new Vector2(0, -SAFE_SIZE.Y / 2 + 28);
         _hintStripText!.Content = usingPad
             ? "▲ ▼  " + T["Hints.Move"] + "    " + Bindings.PadName(PadButtons.South) + "  " + T["Hints.Press"] + "    " +
               Bindings.PadName(bindings.PadOf(GameAction.KeyHints)) + "  " + T["Hints.Hide"]

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Zandova.Desktop.Platform;
 using Zandova.Platform;
 
 namespace Zandova.Desktop.Cli;
@@ -11,8 +12,6 @@ namespace Zandova.Desktop.Cli;
 /// </summary>
 public static class GameLanguage
 {
-    public const string VARIABLE = "ZANDOVA_LANG";
-
     /// <summary>The culture the process started in, before the help is switched to the chosen language.</summary>
     private static readonly CultureInfo START_CULTURE = CultureInfo.CurrentUICulture;
 
@@ -27,9 +26,10 @@ public static class GameLanguage
     /// <summary>The one line that tells <c>ZANDOVA_LANG</c> names no language of the game; null when it is unset or does.</summary>
     public static string? EnvironmentProblem(Func<string, string?> environment)
     {
-        var value = environment(VARIABLE);
-        if (string.IsNullOrWhiteSpace(value) || Texts.Match(value) is not null) return null;
-        return $"{VARIABLE}: '{value}' is not a language of the game; use one of {CODES}";
+        // The one variable whose bad value stops the run: a game in the wrong language is no default.
+        var value = Variable(environment);
+        if (value is null || Texts.Match(value) is not null) return null;
+        return $"{EnvironmentSettings.LANG.Name}: '{environment(EnvironmentSettings.LANG.Name)}' is not a language of the game; use one of {CODES}";
     }
 
     /// <summary>The language for a command line's <c>--lang</c> value (null when not given).</summary>
@@ -37,10 +37,13 @@ public static class GameLanguage
         string? fromSettings = null)
     {
         if (fromCommandLine is not null && Texts.Match(fromCommandLine) is { } chosen) return chosen;
-        if (environment(VARIABLE) is { } set && Texts.Match(set) is { } fromVariable) return fromVariable;
+        if (Variable(environment) is { } set && Texts.Match(set) is { } fromVariable) return fromVariable;
         if (fromSettings is not null) return fromSettings;
         return Texts.FromDesktop(environment, desktopCulture);
     }
+
+    private static string? Variable(Func<string, string?> environment) =>
+        new SettingsReader(environment, new ConsoleLog()).Text(EnvironmentSettings.LANG);
 
     public static string Resolve(string? fromCommandLine) =>
         Resolve(fromCommandLine, Environment.GetEnvironmentVariable, START_CULTURE, LanguageSetting.LoadSaved());

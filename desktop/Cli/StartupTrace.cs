@@ -1,3 +1,5 @@
+using Zandova.Desktop.Platform;
+
 namespace Zandova.Desktop.Cli;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Zandova.Desktop.Cli;
 /// </summary>
 public static class StartupTrace
 {
-    public const string VARIABLE = "ZANDOVA_STARTUP_TRACE";
-    private static readonly bool ON = Environment.GetEnvironmentVariable(VARIABLE) == "1";
+    // Read before any log exists, so a bad value is told on standard error.
+    private static readonly bool ON = SettingsReader.FromProcess(new ConsoleLog()).Switch(EnvironmentSettings.STARTUP_TRACE);
 
     public static void Mark(string step)
     {

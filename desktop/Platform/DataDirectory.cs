@@ -3,8 +3,6 @@ namespace Zandova.Desktop.Platform;
 /// <summary>Where the game keeps what it saves between launches.</summary>
 public static class DataDirectory
 {
-    public const string ENV_VARIABLE = "ZANDOVA_DATA_DIR";
-
     /// <summary>
     /// <c>--data-dir</c>, else <c>ZANDOVA_DATA_DIR</c>, else the desktop's own folder for application data
     /// (<see cref="UserFolders.Data"/>). The folder is created; the full path is returned.
@@ -14,7 +12,7 @@ public static class DataDirectory
     internal static string Resolve(string? option, UserFolders folders)
     {
         var dir = option;
-        if (string.IsNullOrEmpty(dir)) dir = folders.Variable(ENV_VARIABLE);
+        if (string.IsNullOrEmpty(dir)) dir = new SettingsReader(folders.Variable, new ConsoleLog()).Text(EnvironmentSettings.DATA_DIR);
         if (string.IsNullOrEmpty(dir)) dir = folders.Data;
         dir = Path.GetFullPath(dir);
         Create(dir);

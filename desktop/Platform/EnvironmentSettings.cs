@@ -71,9 +71,9 @@ public static class EnvironmentSettings
     public static readonly Setting PREFS_SALT = Add("ZANDOVA_PREFS_SALT", "built in",
         "derives the store's keys: 16 hex digits; a bad value stops the game", "16 hex digits");
     public static readonly Setting STARTUP_TRACE = Add("ZANDOVA_STARTUP_TRACE", "off",
-        "`1`: each step of start-up on standard error with its time", "1");
+        "`1`: each step of start-up on standard error with its time", "0 or 1");
     public static readonly Setting PRESENT_WHOLE = Add("ZANDOVA_PRESENT_WHOLE", "off",
-        "`1`: the window gets the whole picture every frame", "1");
+        "`1`: the window gets the whole picture every frame", "0 or 1");
 
     /// <summary>The README's table of the settings, one row per variable.</summary>
     public static string MarkdownTable()

@@ -58,6 +58,15 @@ public sealed class SettingsReader(Func<string, string?> environment, ILog log)
         }
     }
 
+    /// <summary>A switch written 1 (on) or 0 (off); unset is off.</summary>
+    public bool Switch(Setting setting) => Read(setting, false, TryZeroOrOne);
+
+    public static bool TryZeroOrOne(string text, out bool on)
+    {
+        on = text == "1";
+        return text is "0" or "1";
+    }
+
     public double Number(Setting setting, double fallback, double min, double max) =>
         Read(setting, fallback, (string t, out double v) =>
             double.TryParse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && v >= min && v <= max);

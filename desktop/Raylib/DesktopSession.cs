@@ -121,7 +121,7 @@ public sealed class DesktopSession : IDisposable
         Services = DesktopServices.Create(GameApp.IDENTITY, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.IDENTITY.AppId), _http, clock, AdNetwork,
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
-            _speech = SystemSpeech.ForThisMachine(log), texts);
+            _speech = SystemSpeech.ForThisMachine(log, options.Language), texts);
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder, options.Language));
         StartupTrace.Mark("pictures uploaded");
@@ -129,7 +129,7 @@ public sealed class DesktopSession : IDisposable
         Game.RealityChecks = true;
         Game.RealityCheckOverride = RealityCheckSetting.From(settings);
         // ZANDOVA_SPEECH=1 speaks for this run whatever the setting says; 0 or unset leaves it to the setting.
-        if (settings.Read(EnvironmentSettings.SPEECH, false, TrySpeech)) Game.speechForced = true;
+        if (settings.Switch(EnvironmentSettings.SPEECH)) Game.speechForced = true;
         StartupTrace.Mark("scene built");
         _showInterstitial = () => Game.ShowInterstitial(null);
         NotificationWindow = AttachNotifications(Host, Game, _notifications, texts, AdNetwork.Consent);
@@ -160,12 +160,6 @@ public sealed class DesktopSession : IDisposable
         {
             Log.Error($"could not save the display settings in {file}: {e.Message}");
         }
-    }
-
-    private static bool TrySpeech(string text, out bool on)
-    {
-        on = text == "1";
-        return text is "0" or "1";
     }
 
     public NotificationScreens NotificationWindow { get; }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zandova.Engine;
+using Zandova.Desktop.Platform;
 using Zandova.Platform;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -198,7 +199,7 @@ public sealed class RaylibHost : Host
             return false;
         }
         _resources.FitTo(viewport.Scale);
-        _subBuffer ??= SubBufferPresent.ForCurrentWindow();
+        _subBuffer ??= SubBufferPresent.ForCurrentWindow(SettingsReader.FromProcess(Services.Log).Switch(EnvironmentSettings.PRESENT_WHOLE));
         if (!TrackDamage)
         {
             // Drawn straight to the window and swapped, as before there was damage; the next tracked frame starts whole.

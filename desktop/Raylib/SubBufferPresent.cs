@@ -33,14 +33,14 @@ internal sealed unsafe class SubBufferPresent
 
     public bool Available => _copy != null;
 
-    /// <summary>Set to 1, the window is always presented whole (for a driver whose partial copies show wrong).</summary>
-    public const string WHOLE_VARIABLE = "ZANDOVA_PRESENT_WHOLE";
-
-    /// <summary>For the window whose GL context is current; unavailable when there is no GLX here.</summary>
-    public static SubBufferPresent ForCurrentWindow()
+    /// <summary>
+    /// For the window whose GL context is current; unavailable when there is no GLX here, or when
+    /// <paramref name="whole"/> asks for whole frames (for a driver whose partial copies show wrong).
+    /// </summary>
+    public static SubBufferPresent ForCurrentWindow(bool whole)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(0, 0, 0);
-        if (Environment.GetEnvironmentVariable(WHOLE_VARIABLE) == "1") return new(0, 0, 0);
+        if (whole) return new(0, 0, 0);
         try
         {
             var display = glXGetCurrentDisplay();

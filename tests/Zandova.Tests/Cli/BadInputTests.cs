@@ -207,7 +207,7 @@ public class BadInputTests
         var root = Directory.CreateTempSubdirectory("zandova-run-").FullName;
         Isolated.Environment(info, root);
         foreach (var name in new[] { SecurityPlayerPrefs.KEY_PHRASE_VARIABLE,
-                     SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE, SecurityPlayerPrefs.SALT_VARIABLE, DataDirectory.ENV_VARIABLE })
+                     SecurityPlayerPrefs.CIPHER_PHRASE_VARIABLE, SecurityPlayerPrefs.SALT_VARIABLE, EnvironmentSettings.DATA_DIR.Name })
             info.Environment.Remove(name);
         if (setting is var (n, v)) info.Environment[n] = v;
         foreach (var (name, value) in environment)

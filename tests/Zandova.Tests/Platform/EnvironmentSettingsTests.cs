@@ -69,4 +69,21 @@ public partial class EnvironmentSettingsTests
             "error: ZANDOVA_HTTP_TIMEOUT=-1 is not more than 0 and less than 86400 seconds; using the default (15).",
         ], log.Lines);
     }
+
+    [Theory]
+    [InlineData("ZANDOVA_PRESENT_WHOLE", "1", true, null)]
+    [InlineData("ZANDOVA_PRESENT_WHOLE", " 0 ", false, null)]
+    [InlineData("ZANDOVA_PRESENT_WHOLE", "yes", false, "error: ZANDOVA_PRESENT_WHOLE=yes is not 0 or 1; using the default (off).")]
+    [InlineData("ZANDOVA_STARTUP_TRACE", "2", false, "error: ZANDOVA_STARTUP_TRACE=2 is not 0 or 1; using the default (off).")]
+    [InlineData("ZANDOVA_SPEECH", "on", false, "error: ZANDOVA_SPEECH=on is not 0 or 1; using the default (off).")]
+    public void A_switch_is_1_or_0_and_anything_else_is_told_once_and_off(string name, string value, bool on, string? told)
+    {
+        var log = new ListLog();
+        var setting = EnvironmentSettings.All.Single(s => s.Name == name);
+        var reader = new SettingsReader(n => n == name ? value : null, log);
+
+        Assert.Equal(on, reader.Switch(setting));
+        Assert.Equal(on, reader.Switch(setting));
+        Assert.Equal(told is null ? [] : [told], log.Lines);
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zandova.Desktop.Cli;
+using Zandova.Desktop.Platform;
 using Zandova.Engine;
 using Zandova.Platform;
 using Catalogue = Zandova.Platform.Texts;
@@ -28,7 +29,7 @@ public partial class TextsTests
     public void English_texts_are_the_ones_the_game_showed_before_translation()
     {
         var before = JsonSerializer.Deserialize<Dictionary<string, string>>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Texts", "english-before.json")))!;
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Languages", "english-before.json")))!;
         foreach (var (key, text) in before)
             Assert.True(English.Has(key) && English[key] == text, $"{key}: '{English.Find(key)}' is not '{text}'");
     }
@@ -75,6 +76,25 @@ public partial class TextsTests
             Assert.True(icu.Select(n) == texts.PluralCategory(n), $"{language} {n}: ICU says {icu.Select(n)}, the file {texts.PluralCategory(n)}");
     }
 
+    /// <summary>Spoken texts a language says as English does, on purpose.</summary>
+    private static readonly HashSet<(string Language, string Key)> SPOKEN_AS_IN_ENGLISH =
+    [
+        ("de", "Speech.Jackpot"), ("de", "Speech.Value"), ("fr", "Speech.Jackpot"), ("fr", "Speech.ButtonOptions"),
+        ("it", "Speech.Jackpot"), ("es", "Speech.Value"), ("it", "Speech.Value"), ("pt-BR", "Speech.Value"),
+        ("ru", "Speech.Value"), ("ko", "Speech.Value"),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void What_the_voice_says_is_in_the_language_not_an_english_copy(string language)
+    {
+        if (language == Catalogue.ENGLISH) return;
+        var texts = Catalogue.For(language);
+        var copies = Catalogue.Keys.Where(k => k.StartsWith("Speech.", StringComparison.Ordinal))
+            .Where(k => texts.Find(k) == English[k] && !SPOKEN_AS_IN_ENGLISH.Contains((language, k))).ToList();
+        Assert.True(copies.Count == 0, $"{language} speaks English: {string.Join(", ", copies)}");
+    }
+
     [Theory]
     [MemberData(nameof(Languages))]
     public void Every_text_takes_the_same_values_as_English_and_keeps_its_markup(string language)
@@ -99,8 +119,9 @@ public partial class TextsTests
         var fonts = TtfTextMeasurer.For(resources, language).Fallbacks;
         Assert.Equal(4, fonts.Count);
         var texts = Catalogue.For(language);
-        // Reminders go to the desktop's notifications and the help to the terminal: their fonts are not ours.
-        foreach (var key in texts.OwnKeys.Where(k => !k.StartsWith("Remind.", StringComparison.Ordinal) && !k.StartsWith("Help.", StringComparison.Ordinal)))
+        // Reminders go to the desktop's notifications, the help to the terminal and speech to the voice: their fonts are not ours.
+        foreach (var key in texts.OwnKeys.Where(k => !k.StartsWith("Remind.", StringComparison.Ordinal) && !k.StartsWith("Help.", StringComparison.Ordinal)
+            && !k.StartsWith("Speech.", StringComparison.Ordinal)))
         {
             var text = texts[key];
             for (int i = 0; i < text.Length; i++)
@@ -179,7 +200,7 @@ public partial class TextsTests
     public void The_game_speaks_the_command_line_then_its_variable_then_the_desktop_language(string? commandLine, string? variable,
         string? lcAll, string? lang, string culture, string expected)
     {
-        var env = new Dictionary<string, string?> { [GameLanguage.VARIABLE] = variable, ["LC_ALL"] = lcAll, ["LANG"] = lang };
+        var env = new Dictionary<string, string?> { [EnvironmentSettings.LANG.Name] = variable, ["LC_ALL"] = lcAll, ["LANG"] = lang };
         Assert.Equal(expected, GameLanguage.Resolve(commandLine, n => env.GetValueOrDefault(n), CultureInfo.GetCultureInfo(culture)));
     }
 
@@ -190,7 +211,7 @@ public partial class TextsTests
         var culture = CultureInfo.GetCultureInfo("fr-FR");
         Assert.Equal("ja", GameLanguage.Resolve(null, n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
         Assert.Equal("ko", GameLanguage.Resolve("ko", n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
-        env[GameLanguage.VARIABLE] = "de";
+        env[EnvironmentSettings.LANG.Name] = "de";
         Assert.Equal("de", GameLanguage.Resolve(null, n => env.GetValueOrDefault(n), culture, fromSettings: "ja"));
         using var dir = new Zandova.Tests.Storage.TempFolder();
         var file = Path.Combine(dir.Path, LanguageSetting.FILE_NAME);
