@@ -30,7 +30,7 @@ public partial class Game
     {
         var background = Attach(CreateImage("", "Images/pattern", WIN_SIZE, Color.White, ImageType.Tiled), gameView, Vector2.Zero);
         _background = background;
-        var machine = Attach(CreateImage("Machine", Art("Images/machine"), Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
+        var machine = Attach(CreateImage("Machine", DrawsArtCaptions ? "Images/machine_blank" : "Images/machine", Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
         if (DrawsArtCaptions) MachineCaptions(machine);
         _settingButton = Attach(CreateButton("", "Images/bt_setting", Vector2.Zero, OnSetting, "", ""), background,
             SAFE_POSITION + SAFE_SIZE / 2 - new Vector2(50, 50));
@@ -108,11 +108,11 @@ public partial class Game
         creditNumber_main.SetGhost(creditShadow.GetComponent<Text>()!);
         Caption("CreditLabel", T["Main.Credits"], creditDisplay);
 
-        _spinButton = Attach(MachineButton("Spin", "bt_spin", StartSpin, "Art.Spin", false), machine, new Vector2(240, -400));
-        _betMaxButton = Attach(MachineButton("Bet", "bt_betmax", OnBetMax, "Art.BetMax", false), machine, new Vector2(110, -400));
-        _betOneButton = Attach(MachineButton("Bet", "bt_betone", OnBetOne, "Art.BetOne", false), machine, new Vector2(-10, -400));
-        Attach(MachineButton("Bet", "bt_leader", OnLeaderBoard, "Art.Rank", true), machine, new Vector2(-135, -400));
-        _freeButton = Attach(MachineButton("Bet", "bt_free", OnFreeCredits, "Art.Free", true), machine, new Vector2(-250, -400));
+        _spinButton = Attach(MachineButton("Spin", "Images/bt_spin", "Images/bt_spin_on", "Images/bt_spin_blank", "Images/bt_spin_blank_on", StartSpin, "Art.Spin", false), machine, new Vector2(240, -400));
+        _betMaxButton = Attach(MachineButton("Bet", "Images/bt_betmax", "Images/bt_betmax_on", "Images/bt_betmax_blank", "Images/bt_betmax_blank_on", OnBetMax, "Art.BetMax", false), machine, new Vector2(110, -400));
+        _betOneButton = Attach(MachineButton("Bet", "Images/bt_betone", "Images/bt_betone_on", "Images/bt_betone_blank", "Images/bt_betone_blank_on", OnBetOne, "Art.BetOne", false), machine, new Vector2(-10, -400));
+        Attach(MachineButton("Bet", "Images/bt_leader", "Images/bt_leader_on", "Images/bt_leader_blank", "Images/bt_leader_blank_on", OnLeaderBoard, "Art.Rank", true), machine, new Vector2(-135, -400));
+        _freeButton = Attach(MachineButton("Bet", "Images/bt_free", "Images/bt_free_on", "Images/bt_free_blank", "Images/bt_free_blank_on", OnFreeCredits, "Art.Free", true), machine, new Vector2(-250, -400));
         blinkEffect = _freeButton.AddComponent<Blink>();
         blinkEffect.StartBlink("Images/bt_free_fire");
 
@@ -166,14 +166,13 @@ public partial class Game
     // as text over captionless copies of the same art.
     internal static bool DrawsArtCaptions => T.Language != Texts.ENGLISH;
 
-    internal static string Art(string path) => DrawsArtCaptions ? path + "_blank" : path;
-
-    private static Element MachineButton(string name, string sprite, Action press, string caption, bool icon)
+    private static Element MachineButton(string name, string sprite, string pressed, string blank, string blankPressed, Action press,
+        string caption, bool icon)
     {
-        var button = CreateButton(name, Art("Images/" + sprite), Vector2.Zero, press, Art("Images/" + sprite) + "_on", "");
-        if (!DrawsArtCaptions) return button;
+        if (!DrawsArtCaptions) return CreateButton(name, sprite, Vector2.Zero, press, pressed, "");
+        var button = CreateButton(name, blank, Vector2.Zero, press, blankPressed, "");
         // The face's middle sits 6 units above the button's; an icon leaves the caption a strip under it.
-        var (size, box, y) = icon ? (15, new Vector2(86, 20), -12f) : sprite == "bt_spin" ? (25, new Vector2(100, 40), 6f) : (17, new Vector2(86, 44), 6f);
+        var (size, box, y) = icon ? (15, new Vector2(86, 20), -12f) : sprite == "Images/bt_spin" ? (25, new Vector2(100, 40), 6f) : (17, new Vector2(86, 44), 6f);
         Outlined(Attach(CreateLabel("Caption", BOLD_FONT, T[caption], size, Color.White, box, TextAnchor.MiddleCenter, 0.9f), button,
             new Vector2(0, y)), ART_INK);
         return button;
