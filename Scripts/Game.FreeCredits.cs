@@ -37,7 +37,10 @@ public partial class Game
         _freePopup = popup;
 
         CreatePopupClose(popup, new Vector2(270, 300), OnCloseFreeCredits);
-        Attach(CreateImage("", "Images/txt_freecredits", Vector2.Zero, Color.White, ImageType.Simple), popup, new Vector2(0, 240));
+        if (DrawsArtCaptions)
+            CreatePopupLabel(popup, "Title", BOLD_FONT, T["Art.FreeCredits"], 46, TITLE_COLOR, new Vector2(440, 70), new Vector2(0, 240), LABEL_OUTLINE);
+        else
+            Attach(CreateImage("", "Images/txt_freecredits", Vector2.Zero, Color.White, ImageType.Simple), popup, new Vector2(0, 240));
 
         var display = Attach(CreateImage("", "Images/number_bg", new Vector2(480, 60), Color.White, ImageType.Sliced), popup, new Vector2(0, 150));
         var digits = new Vector2(440, 60);

@@ -171,7 +171,7 @@ public partial class Game
         else
         {
             result = T.Format("Speech.Win", _win, T[WIN_NAMES[_winType[best]]], best + 1);
-            if (lines > 1) result = T.Format("Speech.WinLines", result, lines);
+            if (lines > 1) result = T.Count("Speech.WinLines", lines, result);
         }
         if (_streakNews is { } streak)
         {
@@ -185,7 +185,7 @@ public partial class Game
     private void NoteStreakStart(int timerBefore)
     {
         if (timerBefore == 0 && _luckyTimer > 0)
-            _streakNews = T.Format("Speech.Streak", _luckyTimer + 1);
+            _streakNews = T.Count("Speech.Streak", _luckyTimer + 1);
     }
 
     /// <summary>The result with the credit it leaves, in one line, so the credit does not cut the result short.</summary>

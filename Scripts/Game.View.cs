@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zandova.Engine;
+using Zandova.Platform;
 
 namespace Zandova.Scripts;
 
@@ -29,7 +30,8 @@ public partial class Game
     {
         var background = Attach(CreateImage("", "Images/pattern", WIN_SIZE, Color.White, ImageType.Tiled), gameView, Vector2.Zero);
         _background = background;
-        var machine = Attach(CreateImage("Machine", "Images/machine", Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
+        var machine = Attach(CreateImage("Machine", DrawsArtCaptions ? "Images/machine_blank" : "Images/machine", Vector2.Zero, ImageType.Simple), background, SAFE_POSITION);
+        if (DrawsArtCaptions) MachineCaptions(machine);
         _settingButton = Attach(CreateButton("", "Images/bt_setting", Vector2.Zero, OnSetting, "", ""), background,
             SAFE_POSITION + SAFE_SIZE / 2 - new Vector2(50, 50));
         CreateInfoButton(background);
@@ -106,11 +108,11 @@ public partial class Game
         creditNumber_main.SetGhost(creditShadow.GetComponent<Text>()!);
         Caption("CreditLabel", T["Main.Credits"], creditDisplay);
 
-        _spinButton = Attach(CreateButton("Spin", "Images/bt_spin", Vector2.Zero, StartSpin, "Images/bt_spin_on", ""), machine, new Vector2(240, -400));
-        _betMaxButton = Attach(CreateButton("Bet", "Images/bt_betmax", Vector2.Zero, OnBetMax, "Images/bt_betmax_on", ""), machine, new Vector2(110, -400));
-        _betOneButton = Attach(CreateButton("Bet", "Images/bt_betone", Vector2.Zero, OnBetOne, "Images/bt_betone_on", ""), machine, new Vector2(-10, -400));
-        Attach(CreateButton("Bet", "Images/bt_leader", Vector2.Zero, OnLeaderBoard, "Images/bt_leader_on", ""), machine, new Vector2(-135, -400));
-        _freeButton = Attach(CreateButton("Bet", "Images/bt_free", Vector2.Zero, OnFreeCredits, "Images/bt_free_on", ""), machine, new Vector2(-250, -400));
+        _spinButton = Attach(MachineButton("Spin", "Images/bt_spin", "Images/bt_spin_on", "Images/bt_spin_blank", "Images/bt_spin_blank_on", StartSpin, "Art.Spin", false), machine, new Vector2(240, -400));
+        _betMaxButton = Attach(MachineButton("Bet", "Images/bt_betmax", "Images/bt_betmax_on", "Images/bt_betmax_blank", "Images/bt_betmax_blank_on", OnBetMax, "Art.BetMax", false), machine, new Vector2(110, -400));
+        _betOneButton = Attach(MachineButton("Bet", "Images/bt_betone", "Images/bt_betone_on", "Images/bt_betone_blank", "Images/bt_betone_blank_on", OnBetOne, "Art.BetOne", false), machine, new Vector2(-10, -400));
+        Attach(MachineButton("Bet", "Images/bt_leader", "Images/bt_leader_on", "Images/bt_leader_blank", "Images/bt_leader_blank_on", OnLeaderBoard, "Art.Rank", true), machine, new Vector2(-135, -400));
+        _freeButton = Attach(MachineButton("Bet", "Images/bt_free", "Images/bt_free_on", "Images/bt_free_blank", "Images/bt_free_blank_on", OnFreeCredits, "Art.Free", true), machine, new Vector2(-250, -400));
         blinkEffect = _freeButton.AddComponent<Blink>();
         blinkEffect.StartBlink("Images/bt_free_fire");
 
@@ -158,5 +160,40 @@ public partial class Game
         float room = 2 * (MACHINE_FRAME_INNER - MARGIN - MathF.Abs(display.LocalPosition.X));
         Outlined(Attach(CreateLabel(name, COMMON_FONT, text, 25, CAPTION_COLOR, new Vector2(MathF.Min(200, room), 40), TextAnchor.MiddleCenter, 1),
             display, new Vector2(0, -37)), LABEL_OUTLINE);
+    }
+
+    // English keeps the captions baked into its art, picture for picture; the other languages draw them
+    // as text over captionless copies of the same art.
+    internal static bool DrawsArtCaptions => T.Language != Texts.ENGLISH;
+
+    private static Element MachineButton(string name, string sprite, string pressed, string blank, string blankPressed, Action press,
+        string caption, bool icon)
+    {
+        if (!DrawsArtCaptions) return CreateButton(name, sprite, Vector2.Zero, press, pressed, "");
+        var button = CreateButton(name, blank, Vector2.Zero, press, blankPressed, "");
+        // The face's middle sits 6 units above the button's; an icon leaves the caption a strip under it.
+        var (size, box, y) = icon ? (15, new Vector2(86, 20), -12f) : sprite == "Images/bt_spin" ? (25, new Vector2(100, 40), 6f) : (17, new Vector2(86, 44), 6f);
+        Outlined(Attach(CreateLabel("Caption", BOLD_FONT, T[caption], size, Color.White, box, TextAnchor.MiddleCenter, 0.9f), button,
+            new Vector2(0, y)), ART_INK);
+        return button;
+    }
+
+    private static readonly Color ART_INK = new(0.16f, 0.04f, 0, 1);
+    private static readonly Color RIBBON_COLOR = new(1, 0.9f, 0.5f, 1);
+    private static readonly Color JACKPOT_COLOR = new(1, 0.88f, 0.29f, 1);
+    private static readonly Color WILD_LINE_COLOR = new(0.72f, 0.96f, 1, 1);
+    private static readonly Color PAY_INK = new(0.1f, 0, 0.19f, 1);
+
+    // Where the captionless machine leaves room for its words: the ribbon, two pay cells and the foot of the glass.
+    private static void MachineCaptions(Element machine)
+    {
+        void Put(string name, string font, string text, int size, Color color, Color ink, Vector2 box, TextAnchor anchor, Vector2 at) =>
+            Outlined(Attach(CreateLabel(name, font, text, size, color, box, anchor, 1), machine, at), ink);
+        Put("Ribbon", BOLD_FONT, T["Art.Ribbon"], 17, RIBBON_COLOR, PAY_INK, new Vector2(310, 28), TextAnchor.MiddleCenter, new Vector2(0, 289));
+        Put("PayJackpot", BOLD_FONT, T.Format("Art.PayJackpot", 5000), 18, JACKPOT_COLOR, PAY_INK, new Vector2(130, 28), TextAnchor.MiddleLeft,
+            new Vector2(-56, 192));
+        Put("PayAnyBar", BOLD_FONT, T.Format("Art.PayAnyBar", 5), 20, Color.White, PAY_INK, new Vector2(126, 28), TextAnchor.MiddleLeft,
+            new Vector2(223, 96));
+        Put("WildLine", BOLD_FONT, T["Art.WildTriples"], 13, WILD_LINE_COLOR, PAY_INK, new Vector2(540, 20), TextAnchor.MiddleCenter, new Vector2(0, 76));
     }
 }

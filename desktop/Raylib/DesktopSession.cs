@@ -121,7 +121,7 @@ public sealed class DesktopSession : IDisposable
         Services = DesktopServices.Create(GameApp.IDENTITY, device, new SeededRandom(options.Seed), _store, _audio, log,
             _http.CacheFolder, _notifications, new DesktopIntents(_notifications, GameApp.IDENTITY.AppId), _http, clock, AdNetwork,
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
-            _speech = SystemSpeech.ForThisMachine(log), texts);
+            _speech = SystemSpeech.ForThisMachine(log, options.Language), texts);
         StartupTrace.Mark("services ready");
         Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder, options.Language));
         StartupTrace.Mark("pictures uploaded");

@@ -24,6 +24,9 @@ MAX_AREA = 512 * 512
 KEEP_OUT = {
     "pattern",   # drawn tiled over the whole screen, first and alone
     "app_icon",  # the window icon, opened by file and never drawn
+    # captionless buttons, drawn only in the other languages: the atlas stays as English packs it
+    "bt_spin_blank", "bt_spin_blank_on", "bt_betmax_blank", "bt_betmax_blank_on", "bt_betone_blank",
+    "bt_betone_blank_on", "bt_leader_blank", "bt_leader_blank_on", "bt_free_blank", "bt_free_blank_on",
 }
 # Widest texture tried; any GL 3.3 driver takes this.
 MAX_SIDE = 4096

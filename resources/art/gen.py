@@ -507,7 +507,10 @@ def push_button(name, w, h, cols, label, icon, pressed):
             body += trophy(w / 2, cy - 14, 0.62, "url(#cgold)")
         else:
             body += coin_icon(w / 2, cy - 14, 20)
-        body += text(w / 2, cy + 34, label[0], 30, BOLD, "#fff", ink[len('fill="#ffffff" '):])
+        if label:
+            body += text(w / 2, cy + 34, label[0], 30, BOLD, "#fff", ink[len('fill="#ffffff" '):])
+    elif not label:
+        pass
     elif len(label) == 2:
         body += text(w / 2, cy - 3, label[0], 34, BOLD, "#fff", ink[len('fill="#ffffff" '):])
         body += text(w / 2, cy + 31, label[1], 34, BOLD, "#fff", ink[len('fill="#ffffff" '):])
@@ -522,6 +525,9 @@ def make_main_buttons():
     for name, (w, h, cols, label, icon) in MAIN_BUTTONS.items():
         write(name, w, h, push_button(name, w, h, cols, label, icon, False))
         write(name + "_on", w, h, push_button(name, w, h, cols, label, icon, True))
+        # captionless faces for the other languages, which draw the caption as text
+        write(name + "_blank", w, h, push_button(name, w, h, cols, None, icon, False))
+        write(name + "_blank_on", w, h, push_button(name, w, h, cols, None, icon, True))
     w, h = 200, 160
     d = (glow("g", "#ffe14a", 3, 6, 2, 10)
          + rad("wash", [(0, "#fff6b0", 0.45), (0.6, "#ffe066", 0.22), (1, "#ffd000", 0.05)], 0.5, 0.4, 0.6))
@@ -608,7 +614,8 @@ def make_pattern():
 
 
 # ---------------------------------------------------------------- machine
-def make_machine():
+def make_machine(blank=False):
+    """blank: without the words on the ribbon and the pay glass, which the other languages draw as text."""
     W, H = 1280, 2000
 
     def X(u):
@@ -725,8 +732,9 @@ def make_machine():
     rib_y = 392
     b.append(f'<path d="M300,{rib_y} L980,{rib_y} L1010,{rib_y + 30} L980,{rib_y + 60} L300,{rib_y + 60} L270,{rib_y + 30} Z" '
              f'fill="#120228" stroke="url(#goldh)" stroke-width="5" filter="url(#shs)"/>')
-    b.append(text(640, rib_y + 43, "★  9 LINES  ·  WILD DIAMOND  ★", 34, BOLD, "#ffe680",
-                  'letter-spacing="3"'))
+    if not blank:
+        b.append(text(640, rib_y + 43, "★  9 LINES  ·  WILD DIAMOND  ★", 34, BOLD, "#ffe680",
+                      'letter-spacing="3"'))
 
     # -- pay table glass strip between the crown and the reels
     pt_y0, pt_y1 = 540, 880
@@ -752,10 +760,13 @@ def make_machine():
             for i, code in enumerate(syms):
                 b.append(f'<g transform="translate({x + i * 96},{y + 8}) scale(0.34)">{sym_map[code]}</g>')
         col = "#ffe14a" if syms[0] == 1 else "#ffffff"
+        if blank and not label.isdigit():
+            continue
         b.append(f'<text x="{x + 290}" y="{y + 58}" font-family="{BOLD}" font-size="{40 if syms[0] != 1 else 36}" fill="{col}" '
                  f'stroke="#1a0030" stroke-width="5" paint-order="stroke">{label}</text>')
-    b.append(text(640, 858, "EACH WILD DIAMOND TRIPLES THE LINE PAY", 26, COMMON, "#b8f4ff",
-                  'font-weight="bold" letter-spacing="2"'))
+    if not blank:
+        b.append(text(640, 858, "EACH WILD DIAMOND TRIPLES THE LINE PAY", 26, COMMON, "#b8f4ff",
+                      'font-weight="bold" letter-spacing="2"'))
     b.append(rr(56, pt_y0 + 16, 1168, 90, 17, 'fill="url(#glass)"'))
 
     # -- reel bay: chrome frame, dark recess, slots for the three panels
@@ -812,7 +823,7 @@ def make_machine():
                  f'<path d="M{x - 5},{y} L{x + 5},{y}" stroke="#3a3040" stroke-width="2"/>')
     # bottom lip
     b.append(rr(60, H - 26, W - 120, 10, 5, 'fill="url(#goldh)" opacity="0.8"'))
-    write("machine", W, H, svg(W, H, "".join(b), d))
+    write("machine_blank" if blank else "machine", W, H, svg(W, H, "".join(b), d))
 
 
 # ---------------------------------------------------------------- house ads
@@ -1017,6 +1028,7 @@ def make_ads():
 def main():
     make_pattern()
     make_machine()
+    make_machine(blank=True)
     make_reel()
     make_lights()
     make_lines()

@@ -22,15 +22,17 @@ public sealed class SsipSpeech : ISpeech, IDisposable
     private readonly SsipAddress _address;
     private readonly ILog _log;
     private readonly bool _spawn;
+    private readonly string _language;
     private readonly BlockingCollection<(string Text, bool Interrupt)> _queue = new();
     private readonly Thread _thread;
     private Socket? _socket;
     private StreamReader? _reader;
     private volatile bool _failed;
 
-    public SsipSpeech(SsipAddress address, ILog log, bool spawn = true)
+    public SsipSpeech(SsipAddress address, ILog log, bool spawn = true, string language = Texts.ENGLISH)
     {
         _address = address;
+        _language = VoiceLanguage(language);
         _log = log;
         _spawn = spawn;
         _thread = new Thread(Run) { IsBackground = true, Name = "speech" };
@@ -38,8 +40,11 @@ public sealed class SsipSpeech : ISpeech, IDisposable
     }
 
     /// <summary>The service this machine's environment names.</summary>
-    public static SsipSpeech FromEnvironment(Func<string, string?> environment, ILog log) =>
-        new(SsipAddress.From(environment), log, spawn: string.IsNullOrEmpty(environment("SPEECHD_ADDRESS")));
+    public static SsipSpeech FromEnvironment(Func<string, string?> environment, ILog log, string language = Texts.ENGLISH) =>
+        new(SsipAddress.From(environment), log, spawn: string.IsNullOrEmpty(environment("SPEECHD_ADDRESS")), language);
+
+    /// <summary>The code voices know a game language by: "zh" for simplified Chinese, the rest as they are.</summary>
+    public static string VoiceLanguage(string language) => language == "zh-Hans" ? "zh" : language;
 
     public void Speak(string text, bool interrupt)
     {
@@ -99,6 +104,9 @@ public sealed class SsipSpeech : ISpeech, IDisposable
         string user = Environment.UserName.Replace(':', '_').Replace(' ', '_');
         Expect(Command("SET self CLIENT_NAME " + (user.Length > 0 ? user : "player") + ":zandova:main"), 208);
         Expect(Command("SET self PRIORITY text"), 202);
+        // A service without a voice for the language still speaks, in its default voice.
+        var reply = Command("SET self LANGUAGE " + _language);
+        if (!reply.StartsWith('2')) _log.Info($"speech: the speech service has no voice for {_language} ({reply}); it speaks in its default voice");
     }
 
     /// <summary>Starts the user's speech-dispatcher, as its own clients do when its socket is missing.</summary>

@@ -7,17 +7,59 @@ namespace Zandova.Desktop.Platform.Speech;
 /// Linux, <c>say</c> on macOS, the speech synthesiser of Windows PowerShell on Windows.</summary>
 public static class SystemSpeech
 {
-    public static ISpeech ForThisMachine(ILog log) =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? SsipSpeech.FromEnvironment(Environment.GetEnvironmentVariable, log)
-        : OperatingSystem.IsMacOS() ? new CommandSpeech(log, "say", [], perLine: true)
-        : OperatingSystem.IsWindows() ? new CommandSpeech(log, "powershell", ["-NoProfile", "-NonInteractive", "-Command", WINDOWS_SCRIPT], perLine: false)
+    /// <summary>The voice of this machine, speaking <paramref name="language"/> (one of the game's) where it has a voice for it.</summary>
+    public static ISpeech ForThisMachine(ILog log, string language = Texts.ENGLISH) =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? SsipSpeech.FromEnvironment(Environment.GetEnvironmentVariable, log, language)
+        : OperatingSystem.IsMacOS() ? new CommandSpeech(log, "say", MacVoiceArguments(language, ListMacVoices), perLine: true)
+        : OperatingSystem.IsWindows() ? new CommandSpeech(log, "powershell", ["-NoProfile", "-NonInteractive", "-Command", WindowsScript(language)], perLine: false)
         : SilentSpeech.Instance;
 
-    // Reads one line at a time from its input: "!" first interrupts, " " first waits its turn.
-    private const string WINDOWS_SCRIPT =
+    /// <summary>
+    /// Reads one line at a time from its input: "!" first interrupts, " " first waits its turn. The first
+    /// installed voice of the language is chosen (Windows names Chinese zh-CN); without one the default speaks.
+    /// The language is one of the game's fixed codes, never the player's text.
+    /// </summary>
+    internal static string WindowsScript(string language) =>
         "Add-Type -AssemblyName System.Speech; $s = New-Object System.Speech.Synthesis.SpeechSynthesizer; " +
+        "$v = $s.GetInstalledVoices() | Where-Object { $_.Enabled -and $_.VoiceInfo.Culture.Name.StartsWith('" + SsipSpeech.VoiceLanguage(language) +
+        "') } | Select-Object -First 1; if ($v) { $s.SelectVoice($v.VoiceInfo.Name) }; " +
         "while (($l = [Console]::In.ReadLine()) -ne $null) { if ($l.StartsWith('!')) { $s.SpeakAsyncCancelAll() }; " +
         "[void]$s.SpeakAsync($l.Substring(1)) }";
+
+    /// <summary>
+    /// <c>say</c>'s arguments for the language: "-v NAME" of the first voice <c>say -v ?</c> lists for it
+    /// ("Anna   de_DE   # ..."), none for English or a language without a voice (the system's own voice).
+    /// </summary>
+    internal static string[] MacVoiceArguments(string language, Func<string> listing)
+    {
+        if (language == Texts.ENGLISH) return [];
+        string locale = language switch { "zh-Hans" => "zh_CN", "pt-BR" => "pt_BR", _ => language };
+        foreach (var line in listing().Split('\n'))
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"^(.+?)\s+([a-z]{2,3}[_-][A-Za-z0-9]+)\s+#");
+            if (!match.Success) continue;
+            var found = match.Groups[2].Value.Replace('-', '_');
+            if (found == locale || (locale.Length == 2 && found.StartsWith(locale + "_", StringComparison.Ordinal)))
+                return ["-v", match.Groups[1].Value.Trim()];
+        }
+        return [];
+    }
+
+    private static string ListMacVoices()
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("say") { ArgumentList = { "-v", "?" }, UseShellExecute = false, RedirectStandardOutput = true });
+            if (process is null) return "";
+            var text = process.StandardOutput.ReadToEnd();
+            process.WaitForExit(2000);
+            return text;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return "";
+        }
+    }
 }
 
 /// <summary>

@@ -75,6 +75,7 @@ public sealed class FakeSsipServer : IDisposable
                     lock (_heard) _heard.Add(line);
                     if (line.StartsWith("SET self CLIENT_NAME", StringComparison.Ordinal)) Reply("208 OK CLIENT NAME SET");
                     else if (line.StartsWith("SET self PRIORITY", StringComparison.Ordinal)) Reply("202 OK PRIORITY SET");
+                    else if (line.StartsWith("SET self LANGUAGE ", StringComparison.Ordinal)) Reply("201 OK LANGUAGE SET");
                     else if (line == "CANCEL self") Reply("213 OK CANCELED");
                     else if (line == "QUIT") { Reply("231 HAPPY HACKING"); break; }
                     else Reply("300 ERR UNKNOWN COMMAND");

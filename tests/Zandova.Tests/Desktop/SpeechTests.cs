@@ -51,6 +51,7 @@ public class SpeechTests
         Assert.Equal(
         [
             "SET self PRIORITY text",
+            "SET self LANGUAGE en",
             "SPEAK No win. Credit 491",
             // A newer result makes the last one stale.
             "CANCEL self",
@@ -61,6 +62,38 @@ public class SpeechTests
             "SPEAK Close",
         ], heard[1..]);
     }
+
+    [Theory]
+    [InlineData("de", "de", "Kein Gewinn. Guthaben 491")]
+    [InlineData("ru", "ru", "Без выигрыша. Кредиты 491")]
+    [InlineData("zh-Hans", "zh", "未中奖. 积分 491")]
+    public void The_voice_is_set_to_the_games_language_before_it_speaks(string language, string code, string spoken)
+    {
+        using var server = new FakeSsipServer();
+        using var speech = new SsipSpeech(new SsipAddress(server.SocketPath, null, 0), new ListLog(), spawn: false, language);
+        using var t = new TestHost(speech: speech, texts: Texts.For(language));
+        var game = t.StartGame();
+        game.SetComfort("Speech", true);
+        Spin(t, game, LOSS);
+        var heard = server.WaitForSpeech(1);
+        Assert.Equal(["SET self PRIORITY text", "SET self LANGUAGE " + code, "SPEAK " + spoken], heard[1..]);
+    }
+
+    private const string MAC_VOICES = "Alex                en_US    # Most people recognize me by my voice.\n" +
+        "Anna                de_DE    # Hallo, ich heiße Anna.\n" +
+        "Luciana             pt_BR    # Olá, o meu nome é a Luciana.\n" +
+        "Joana               pt_PT    # Olá, chamo-me Joana.\n" +
+        "Ting-Ting           zh_CN    # 您好，我叫Ting-Ting。\n" +
+        "Mei-Jia             zh_TW    # 您好，我叫美佳。\n";
+
+    [Theory]
+    [InlineData("en", null)]
+    [InlineData("de", "Anna")]
+    [InlineData("pt-BR", "Luciana")]
+    [InlineData("zh-Hans", "Ting-Ting")]
+    [InlineData("ko", null)]
+    public void The_mac_voice_is_the_first_one_of_the_language_or_the_systems_own(string language, string? voice) =>
+        Assert.Equal(voice is null ? [] : ["-v", voice], SystemSpeech.MacVoiceArguments(language, () => MAC_VOICES));
 
     [Fact]
     public void Without_a_service_one_line_says_so_and_the_game_goes_on()

@@ -11,7 +11,7 @@ namespace Zandova.Tests.Fakes;
 public sealed class TestHost : IDisposable
 {
     public TestHost(FakeDevice? device = null, ScriptedRandom? random = null, FakePreferenceStore? prefs = null,
-        ITextMeasurer? measurer = null, ISpeech? speech = null)
+        ITextMeasurer? measurer = null, ISpeech? speech = null, Texts? texts = null)
     {
         Device = device ?? new FakeDevice();
         Random = random ?? new ScriptedRandom();
@@ -21,6 +21,7 @@ public sealed class TestHost : IDisposable
             Device = Device, Random = Random, Clock = Clock, Preferences = Prefs, Audio = Audio,
             Notifications = Notifications, Intents = Intents, Http = Http, Ads = Ads, Consent = Consent,
             VideoAds = VideoAds, GameServices = GameServices, Log = Log, Speech = speech ?? SilentSpeech.Instance,
+            Texts = texts ?? Texts.English,
         };
         Host = new HeadlessHost(Services, measurer: measurer);
     }

@@ -76,6 +76,25 @@ public partial class TextsTests
             Assert.True(icu.Select(n) == texts.PluralCategory(n), $"{language} {n}: ICU says {icu.Select(n)}, the file {texts.PluralCategory(n)}");
     }
 
+    /// <summary>Spoken texts a language says as English does, on purpose.</summary>
+    private static readonly HashSet<(string Language, string Key)> SPOKEN_AS_IN_ENGLISH =
+    [
+        ("de", "Speech.Jackpot"), ("de", "Speech.Value"), ("fr", "Speech.Jackpot"), ("fr", "Speech.ButtonOptions"),
+        ("it", "Speech.Jackpot"), ("es", "Speech.Value"), ("it", "Speech.Value"), ("pt-BR", "Speech.Value"),
+        ("ru", "Speech.Value"), ("ko", "Speech.Value"),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void What_the_voice_says_is_in_the_language_not_an_english_copy(string language)
+    {
+        if (language == Catalogue.ENGLISH) return;
+        var texts = Catalogue.For(language);
+        var copies = Catalogue.Keys.Where(k => k.StartsWith("Speech.", StringComparison.Ordinal))
+            .Where(k => texts.Find(k) == English[k] && !SPOKEN_AS_IN_ENGLISH.Contains((language, k))).ToList();
+        Assert.True(copies.Count == 0, $"{language} speaks English: {string.Join(", ", copies)}");
+    }
+
     [Theory]
     [MemberData(nameof(Languages))]
     public void Every_text_takes_the_same_values_as_English_and_keeps_its_markup(string language)
@@ -100,8 +119,9 @@ public partial class TextsTests
         var fonts = TtfTextMeasurer.For(resources, language).Fallbacks;
         Assert.Equal(4, fonts.Count);
         var texts = Catalogue.For(language);
-        // Reminders go to the desktop's notifications and the help to the terminal: their fonts are not ours.
-        foreach (var key in texts.OwnKeys.Where(k => !k.StartsWith("Remind.", StringComparison.Ordinal) && !k.StartsWith("Help.", StringComparison.Ordinal)))
+        // Reminders go to the desktop's notifications, the help to the terminal and speech to the voice: their fonts are not ours.
+        foreach (var key in texts.OwnKeys.Where(k => !k.StartsWith("Remind.", StringComparison.Ordinal) && !k.StartsWith("Help.", StringComparison.Ordinal)
+            && !k.StartsWith("Speech.", StringComparison.Ordinal)))
         {
             var text = texts[key];
             for (int i = 0; i < text.Length; i++)

@@ -42,6 +42,14 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         ["big win"] = t => t["Table.Jackpot"], ["short of credit"] = t => t.Count("Table.ShortOfCredit", 9),
     };
 
+    // The words the English art carries baked in: every other language draws them as text, English never does.
+    private static readonly Dictionary<string, Func<Texts, string>[]> ART_CAPTIONS = new()
+    {
+        ["main screen"] = [t => t["Art.Spin"], t => t["Art.BetOne"], t => t["Art.BetMax"], t => t["Art.Rank"], t => t["Art.Free"],
+            t => t["Art.Ribbon"], t => t.Format("Art.PayJackpot", 5000), t => t.Format("Art.PayAnyBar", 5), t => t["Art.WildTriples"]],
+        ["free credits"] = [t => t["Art.FreeCredits"]],
+    };
+
     /// <summary>Every screen in every language.</summary>
     public static TheoryData<string, string> Screens()
     {
@@ -115,6 +123,9 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         Walk(rig.Host.Scene, rig, faults, texts);
         output.WriteLine($"{texts.Count} labels");
         Assert.Contains(SCREENS[screen](rig.Texts), texts);
+        foreach (var caption in ART_CAPTIONS.GetValueOrDefault(screen, []))
+            if (language == Texts.ENGLISH) Assert.DoesNotContain(caption(rig.Texts), texts);
+            else Assert.Contains(caption(rig.Texts), texts);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
