@@ -383,7 +383,6 @@ public sealed class RaylibHost : Host
         return changed;
     }
 
-    /// <summary>Draws the current frame once more at device resolution and writes it as a PNG.</summary>
     private RenderTexture2D _capture;
 
     /// <summary>
@@ -398,15 +397,7 @@ public sealed class RaylibHost : Host
             _capture = LoadRenderTexture(width, height);
             if (_capture.Id == 0) return false;
         }
-        var viewport = new Viewport(CanvasSize, width, height);
-        _resources.FitTo(viewport.Scale);
-        BeginTextureMode(_capture);
-        ClearBackground(RColor.Black);
-        Renderer.Draw(DrawList, viewport);
-        EndTextureMode();
-        var image = LoadImageFromTexture(_capture.Texture);
-        ImageFlipVertical(ref image);
-        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var image = DrawToImage(_capture, width, height);
         unsafe
         {
             new ReadOnlySpan<byte>(image.Data, width * height * 3).CopyTo(rgb);
@@ -415,6 +406,26 @@ public sealed class RaylibHost : Host
         return true;
     }
 
+    /// <summary>
+    /// Draws the current frame into <paramref name="target"/> at its size and reads it back as 8-bit RGB rows
+    /// from the top; the caller unloads the image.
+    /// </summary>
+    private Raylib_cs.Image DrawToImage(RenderTexture2D target, int width, int height)
+    {
+        var viewport = new Viewport(CanvasSize, width, height);
+        _resources.FitTo(viewport.Scale);
+        BeginTextureMode(target);
+        ClearBackground(RColor.Black);
+        Renderer.Draw(DrawList, viewport);
+        EndTextureMode();
+        var image = LoadImageFromTexture(target.Texture);
+        // Render textures are stored bottom-up; blending leaves alpha below 1 where it should not matter.
+        ImageFlipVertical(ref image);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        return image;
+    }
+
+    /// <summary>Draws the current frame once more at the given size and writes it as a PNG.</summary>
     public bool SaveScreenshot(string file, int width, int height)
     {
         int max = GlLimits.MaxTextureSize();
@@ -423,8 +434,6 @@ public sealed class RaylibHost : Host
             Services.Log.Error($"could not write screenshot {file}: {width}x{height} is larger than the largest texture ({max}x{max})");
             return false;
         }
-        var viewport = new Viewport(CanvasSize, width, height);
-        _resources.FitTo(viewport.Scale);
         var target = LoadRenderTexture(width, height);
         if (target.Id == 0)
         {
@@ -433,14 +442,7 @@ public sealed class RaylibHost : Host
         }
         try
         {
-            BeginTextureMode(target);
-            ClearBackground(RColor.Black);
-            Renderer.Draw(DrawList, viewport);
-            EndTextureMode();
-            var image = LoadImageFromTexture(target.Texture);
-            // Render textures are stored bottom-up; blending leaves alpha below 1 where it should not matter.
-            ImageFlipVertical(ref image);
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var image = DrawToImage(target, width, height);
             bool ok;
             try
             {
