@@ -15,19 +15,29 @@ public sealed class TextureHandle
 {
     public TextureHandle(Texture2D texture) : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), null) { }
 
-    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces, Rectangle opaque = default)
+    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces, Rectangle[]? opaque = null, bool solid = false,
+        Rectangle inner = default)
     {
         Texture = texture;
         Source = source;
         Pieces = pieces;
-        Opaque = opaque;
+        Opaque = opaque ?? [];
+        Solid = solid;
+        Inner = inner;
     }
 
     public Texture2D Texture { get; }
     public Rectangle Source { get; }
     public SpritePiece[]? Pieces { get; }
-    /// <summary>Part of <see cref="Source"/> (texture pixels) that draws fully opaque: what lies beneath it need not be drawn.</summary>
-    public Rectangle Opaque { get; }
+    /// <summary>
+    /// Parts of <see cref="Source"/> (texture pixels, apart from each other) that draw fully opaque: drawn
+    /// without blending, and what lies beneath them need not be drawn.
+    /// </summary>
+    public Rectangle[] Opaque { get; }
+    /// <summary>Every pixel of <see cref="Source"/> (and the ring filtering reads around it) is fully opaque.</summary>
+    public bool Solid { get; }
+    /// <summary>A nine-sliced sprite's largest opaque rectangle (texture pixels): what a slicing that keeps it covers.</summary>
+    public Rectangle Inner { get; }
 }
 
 /// <summary>
@@ -116,7 +126,7 @@ public sealed class RaylibResources : IResources, IDisposable
         {
             var old = _byFile[files[i]];
             TextureHandle? fresh = _atlasPlaces.TryGetValue(files[i], out var place)
-                ? new TextureHandle(_atlas, place, null)
+                ? AtlasHandle(files[i], place)
                 : decoded[i] is { } d ? Upload(d) : null;
             if (fresh is null) continue;
             if (_textures.Remove(old)) UnloadTexture(old.Texture);
@@ -132,10 +142,34 @@ public sealed class RaylibResources : IResources, IDisposable
     private bool UploadAtlas(DecodedAtlas atlas)
     {
         // Each sprite is ringed by copies of its own edge, so filtering reads what it read from a texture of its own.
+        // Which sprites cover all they are drawn over, while the pixels are here to look at.
+        var solid = new HashSet<string>();
+        var inner = new Dictionary<string, Rectangle>();
+        foreach (var (file, r) in atlas.Places)
+        {
+            if (SpriteDecoder.IsSolid(atlas.Image, Ringed(r, atlas.Image))) solid.Add(file);
+            else if (SpriteDecoder.HasSlice(file) && SpriteDecoder.OpaqueParts(atlas.Image, r, 1) is [var largest]) inner[file] = largest;
+        }
         if (UploadPixels(atlas.Image, atlas.File, "; its sprites load one by one") is not { } texture) return false;
         _atlas = texture;
         _atlasPlaces = atlas.Places;
+        _atlasSolid = solid;
+        _atlasInner = inner;
         return true;
+    }
+
+    private HashSet<string> _atlasSolid = new();
+    private Dictionary<string, Rectangle> _atlasInner = new();
+
+    private TextureHandle AtlasHandle(string file, Rectangle place) =>
+        new(_atlas, place, null, null, _atlasSolid.Contains(file), _atlasInner.GetValueOrDefault(file));
+
+    // A place with the ring of copied edge pixels around it, within the picture.
+    private static Rectangle Ringed(Rectangle r, Raylib_cs.Image image)
+    {
+        float left = MathF.Max(0, r.X - 1), top = MathF.Max(0, r.Y - 1);
+        float right = MathF.Min(image.Width, r.X + r.Width + 1), bottom = MathF.Min(image.Height, r.Y + r.Height + 1);
+        return new Rectangle(left, top, right - left, bottom - top);
     }
 
     public FontFace? FallbackFace { get; }
@@ -151,7 +185,7 @@ public sealed class RaylibResources : IResources, IDisposable
         file = Path.GetFullPath(file);
         if (_atlasPlaces.TryGetValue(file, out var place))
         {
-            var handle = new TextureHandle(_atlas, place, null);
+            var handle = AtlasHandle(file, place);
             _byFile[file] = handle;
             return handle;
         }
@@ -168,7 +202,7 @@ public sealed class RaylibResources : IResources, IDisposable
     private TextureHandle? Upload(DecodedSprite decoded)
     {
         if (UploadPixels(decoded.Image, decoded.File) is not { } texture) return null;
-        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces, decoded.Opaque);
+        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces, decoded.Opaque, decoded.Solid, decoded.Inner);
         _textures.Add(handle);
         _byFile[decoded.File] = handle;
         return handle;
