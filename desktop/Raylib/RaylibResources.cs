@@ -30,6 +30,12 @@ public sealed class TextureHandle
     public Rectangle Opaque { get; }
 }
 
+/// <summary>The GPU textures a window holds, by what they are for.</summary>
+public readonly record struct TextureCounts(int Sprites, int FontAtlases, int Pictures, int RenderTargets)
+{
+    public int Total => Sprites + FontAtlases + Pictures + RenderTargets;
+}
+
 /// <summary>
 /// Resources by path for the window: sprite sizes and slices come from <see cref="FileResources"/>, the
 /// loaders here add the textures and font faces. Everything loaded is unloaded together on dispose;
@@ -136,6 +142,17 @@ public sealed class RaylibResources : IResources, IDisposable
         _atlas = texture;
         _atlasPlaces = atlas.Places;
         return true;
+    }
+
+    /// <summary>What is on the GPU now: sprite textures (the atlas among them), font atlases and pictures made at run time.</summary>
+    public TextureCounts Textures
+    {
+        get
+        {
+            int atlases = 0;
+            foreach (var f in _faces) atlases += f.AtlasCount;
+            return new TextureCounts(_textures.Count + (_atlas.Id != 0 ? 1 : 0), atlases, _pictures.Count, 0);
+        }
     }
 
     public FontFace? FallbackFace { get; }

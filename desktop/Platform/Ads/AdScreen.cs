@@ -64,6 +64,8 @@ public sealed class AdScreen : Component
 
     public bool IsPaused => _confirm is not null;
     public float Elapsed => _elapsed;
+    /// <summary>A rewarded video has been watched to its end: closing it now keeps the reward.</summary>
+    public bool RewardEarned => _earned;
     public Element Close => _close;
 
     /// <summary>Builds the screen on top of the overlay.</summary>
