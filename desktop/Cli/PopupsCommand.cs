@@ -336,7 +336,7 @@ public sealed class PopupTour
     {
         var (name, open, close) = _popups[i];
         if (Showing() != _baseline) throw new StuckException($"before {name} {Showing()} elements show, not {_baseline}");
-        if (!open()) throw new StuckException($"{name} did not open");
+        if (!open()) throw new StuckException($"{name} did not open: {Outline()}");
         _opened[i]++;
         Frames(SHOWN_FRAMES);
         close?.Invoke();

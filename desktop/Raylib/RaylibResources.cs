@@ -266,6 +266,18 @@ public sealed class RaylibResources : IResources, IDisposable
         sprite.Handle = null;
     }
 
+    public void UnloadSprite(string path)
+    {
+        if (_files.Forget(path) is not { Handle: TextureHandle handle } sprite) return;
+        sprite.Handle = null;
+        _byFile.Remove(Path.GetFullPath(_files.FilePath(path, ".png")));
+        // A sprite of the atlas shares its texture: only a texture of its own goes.
+        if (!_textures.Remove(handle)) return;
+        // Sprites already queued this frame may still sample it.
+        Rlgl.DrawRenderBatchActive();
+        UnloadTexture(handle.Texture);
+    }
+
     private object? LoadFace(string file, TrueTypeMetrics? metrics)
     {
         if (metrics is null) return null;

@@ -40,6 +40,7 @@ public sealed class AdScreen : Component
     private AdScreenMode _mode;
     private float _closeAfter;
     private Sprite?[] _frames = [];
+    private bool _released;
     private Image _picture = null!;
     private Element _pictureElement = null!;
     private Vector2 _pictureSize;
@@ -257,6 +258,16 @@ public sealed class AdScreen : Component
         return button;
     }
 
+    protected override void OnDestroy() => ReleaseFrames();
+
+    // Each frame is a window-sized picture, shown a few times a session: loaded again for the next ad rather than kept.
+    private void ReleaseFrames()
+    {
+        if (_released) return;
+        _released = true;
+        foreach (var path in _creative.Images) Host.Resources.UnloadSprite(path);
+    }
+
     /// <summary>Closes the screen now, as its close button would once it may.</summary>
     public void Finish()
     {
@@ -264,6 +275,7 @@ public sealed class AdScreen : Component
         _ended = true;
         Resume();
         Element.Destroy();
+        ReleaseFrames();
         Logger.Log($"ads: {_creative.Id} closed{(_earned ? " after the end" : "")}");
         Ended?.Invoke(_mode == AdScreenMode.Interstitial || _earned);
     }
