@@ -74,6 +74,8 @@ public static class PopupsCommand
             Report report;
             using (var session = DesktopSession.Open(options))
             {
+                // The soak opens no browser: a link a popup follows (the review's store page) counts as opened.
+                if (session.Services.Device is FixedDevice device) device.LinkOpener = _ => true;
                 session.Host.Step(0);
                 session.Host.Draw();
                 session.SettleAfterStart();
