@@ -198,23 +198,23 @@ public sealed class FastSpins
         {
             var start = random;
             int timer = luckyTimer;
-            bool streak = luckyTimer >= 1;
-            if (streak) luckyTimer--;
-            else if (random.Below(1000) <= 2)
-            {
-                streak = true;
-                luckyTimer = 7 + (int)random.Below(5) - 1;
-            }
             int t, slot;
-            if (streak)
+            if (luckyTimer >= 1)
             {
+                luckyTimer--;
                 t = SpinWithoutBranches(ref random, 65);
                 slot = TRIPLES + t;
             }
-            else
+            else if (random.Below(1000) > 2)
             {
                 t = SpinWithoutBranches(ref random, 35);
                 slot = t;
+            }
+            else
+            {
+                luckyTimer = 7 + (int)random.Below(5) - 1;
+                t = SpinWithoutBranches(ref random, 65);
+                slot = TRIPLES + t;
             }
             if (t < 0)
             {
