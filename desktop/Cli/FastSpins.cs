@@ -321,23 +321,23 @@ public sealed class FastSpins
         uint c = random.Next(), v = random.Next();
         int lucky = Under(c, luckyUnder);
         uint n = N - 3 + (uint)(lucky & 3);
-        ulong p = (ulong)v * n;
+        ulong p = Math.BigMul(v, n);
         if (c * 100u < 100 || (uint)p < n) return -1;
-        int row = ((~lucky & 2) + (int)(p >> 32)) * N;
+        int row = ((int)(p >> 32) + 2 + (lucky & ~1)) * N;
 
         c = random.Next(); v = random.Next();
         lucky = Under(c, luckyUnder);
         n = N - 3 + (uint)(lucky & 3);
-        p = (ulong)v * n;
+        p = Math.BigMul(v, n);
         if (c * 100u < 100 || (uint)p < n) return -1;
-        int s2 = (~lucky & 2) + (int)(p >> 32);
+        int s2 = (int)(p >> 32) + 2 + (lucky & ~1);
 
         c = random.Next(); v = random.Next();
         int lucky3 = Under(c, luckyUnder);
         n = N - 3 + (uint)(lucky3 & 3);
-        p = (ulong)v * n;
+        p = Math.BigMul(v, n);
         if (c * 100u < 100 || (uint)p < n) return -1;
-        int s3 = (~lucky3 & 2) + (int)(p >> 32);
+        int s3 = (int)(p >> 32) + 2 + (lucky3 & ~1);
         if (chance <= 49)
         {
             int plain3 = ~lucky3;
