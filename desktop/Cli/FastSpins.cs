@@ -86,10 +86,17 @@ public sealed class FastSpins
         // after the loop, so a spin only draws, looks its win up, pays it and counts itself.
         var perTriple = new long[2 * TRIPLES];
         var player = new Player { Random = random, Credit = credit };
+        // A run sure to stay in the top band throughout never reads its credit, so its wins are added once,
+        // after the loop, from the counts. It is short enough that the sum cannot pass the limit.
+        bool winsAfter = spins <= 1L << 36 && credit >= TOP_BAND + Stake && credit < FAR_FROM_LIMIT
+                         && (credit - TOP_BAND) / Stake >= spins;
         for (long done = 0; done < spins && !tally.StoppedEarly; done += CHUNK)
-            PlayChunk(ref player, (int)Math.Min(CHUNK, spins - done), tally, perTriple);
+        {
+            int n = (int)Math.Min(CHUNK, spins - done);
+            if (winsAfter) PlayChunk<WinsAfter>(ref player, n, tally, perTriple);
+            else PlayChunk<WinsCounted>(ref player, n, tally, perTriple);
+        }
         random = player.Random;
-        tally.Credit = player.Credit;
         var perClass = new long[2 * CLASS_SLOTS];
         for (int t = 0; t < TRIPLES; t++)
         {
@@ -119,6 +126,7 @@ public sealed class FastSpins
             tally.StreakSpins += count;
             if (hit) tally.StreakHits += count;
         }
+        tally.Credit = winsAfter ? player.Credit + tally.Won : player.Credit;
         return tally;
     }
 
@@ -151,7 +159,7 @@ public sealed class FastSpins
     /// in the top band (wins never take credit away), that stretch reads no credit at all and runs in
     /// <see cref="PlayTopBand"/>; the rest runs in <see cref="PlayCareful"/>, every rule checked.
     /// </summary>
-    private void PlayChunk(ref Player player, int spins, Tally tally, long[] perTriple)
+    private void PlayChunk<TWins>(ref Player player, int spins, Tally tally, long[] perTriple) where TWins : struct
     {
         long stake = Stake;
         int left = spins;
@@ -162,15 +170,15 @@ public sealed class FastSpins
             if (sure >= CAREFUL)
             {
                 int n = (int)Math.Min(sure, left);
-                int played = PlayTopBand(ref player, n, perTriple);
+                int played = PlayTopBand<TWins>(ref player, n, perTriple);
                 left -= played;
                 // A draw to reject: that spin is played the careful way.
-                if (played < n) left -= PlayCareful(ref player, 1, perTriple);
+                if (played < n) left -= PlayCareful<TWins>(ref player, 1, perTriple);
             }
             else
             {
                 int n = Math.Min(CAREFUL, left);
-                int played = PlayCareful(ref player, n, perTriple);
+                int played = PlayCareful<TWins>(ref player, n, perTriple);
                 left -= played;
                 if (played < n)
                 {
@@ -186,7 +194,7 @@ public sealed class FastSpins
     // neither tests the chance; which copy runs changes only when a streak starts or ends. The tables are
     // read without bounds checks: a stop triple's index is below TRIPLES by construction. The generator is
     // held in a local, so its four words stay in registers.
-    private int PlayTopBand(ref Player player, int spins, long[] perTriple)
+    private int PlayTopBand<TWins>(ref Player player, int spins, long[] perTriple) where TWins : struct
     {
         var random = player.Random;
         int luckyTimer = player.LuckyTimer;
@@ -225,7 +233,7 @@ public sealed class FastSpins
                 break;
             }
             Unsafe.Add(ref counts, slot)++;
-            won += Unsafe.Add(ref entries, t) >> 8;
+            if (typeof(TWins) == typeof(WinsCounted)) won += Unsafe.Add(ref entries, t) >> 8;
         }
         int played = spins - left;
         player.Random = random;
@@ -235,8 +243,14 @@ public sealed class FastSpins
         return played;
     }
 
+    // Whether the loops add each win to the credit, or leave the wins to be added after the run (the
+    // credit they hold is then what is left before any win, which decides the same while the run is sure
+    // to stay in the top band). A type argument, so each loop is compiled once for each.
+    private struct WinsCounted;
+    private struct WinsAfter;
+
     /// <summary>Spins with every rule of the streak and the credit checked; how many were played.</summary>
-    private int PlayCareful(ref Player player, int spins, long[] perTriple)
+    private int PlayCareful<TWins>(ref Player player, int spins, long[] perTriple) where TWins : struct
     {
         var random = player.Random;
         long credit = player.Credit;
@@ -279,7 +293,7 @@ public sealed class FastSpins
             }
             Unsafe.Add(ref counts, streak ? TRIPLES + t : t)++;
             // Credit and wins are never negative, so a sum past the limit shows as a negative one.
-            credit += Unsafe.Add(ref entries, t) >> 8;
+            if (typeof(TWins) == typeof(WinsCounted)) credit += Unsafe.Add(ref entries, t) >> 8;
             if (credit < 0) credit = long.MaxValue;
         }
         player.Random = random;
