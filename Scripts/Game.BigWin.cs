@@ -62,14 +62,16 @@ public partial class Game
     }
 
     /// <summary>Opens the moment for a settled win of a big enough tier; the count-up beneath goes on as always.</summary>
-    private void ShowBigWin()
+    private void ShowBigWin() => ShowBigWin(TierOf(_spinStake, _win, HitJackpot()), _win);
+
+    /// <summary>The moment itself, also for the popup soak, which cannot wait for a big win to come round.</summary>
+    internal void ShowBigWin(WinTier tier, long win)
     {
-        var tier = TierOf(_spinStake, _win, HitJackpot());
         if (tier == WinTier.None || gameView is null) return;
         PlaySound(tier switch { WinTier.Jackpot => jackpotSound, WinTier.Huge => hugeWinSound, _ => bigWinSound }, 0);
         _bigWin?.Element.Destroy();
         // Over the reels, clear of the counters and buttons below them.
-        _bigWin = BigWin.Open(gameView, WIN_SIZE, SAFE_POSITION + new Vector2(0, -60), tier, _win, reducedMotion, null, reducedFlashing);
+        _bigWin = BigWin.Open(gameView, WIN_SIZE, SAFE_POSITION + new Vector2(0, -60), tier, win, reducedMotion, null, reducedFlashing);
     }
 
     /// <summary>Any key, click or pad button ends the moment; answers whether one was there to end.</summary>

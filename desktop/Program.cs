@@ -28,6 +28,7 @@ public static class Program
         root.Subcommands.Add(HistoryCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(ShotsCommand.Create());
+        root.Subcommands.Add(PopupsCommand.Create());
         root.Subcommands.Add(FlashesCommand.Create());
         root.Subcommands.Add(PrefsWriterCommand.Create());
         root.Subcommands.Add(PrefsReadCommand.Create());

@@ -82,6 +82,17 @@ public sealed class FontFace : IDisposable
         }
     }
 
+    /// <summary>How many sizes are rasterised now, each one texture.</summary>
+    public int AtlasCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in _atlases) if (a is not null) n++;
+            return n;
+        }
+    }
+
     /// <summary>The atlas to draw glyphs of <paramref name="pixelHeight"/> from.</summary>
     public RFont Atlas(float pixelHeight)
     {

@@ -385,6 +385,9 @@ public sealed class RaylibHost : Host
 
     private RenderTexture2D _capture;
 
+    /// <summary>Every GPU texture the window holds: the resources' and this host's render targets.</summary>
+    public TextureCounts Textures => _resources.Textures with { RenderTargets = (_picture.Id != 0 ? 1 : 0) + (_capture.Id != 0 ? 1 : 0) };
+
     /// <summary>
     /// Draws the current frame at <paramref name="width"/> x <paramref name="height"/> into a texture kept for
     /// the next call and reads it back as 8-bit RGB rows from the top; false when no texture can be had.

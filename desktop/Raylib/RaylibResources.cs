@@ -30,6 +30,12 @@ public sealed class TextureHandle
     public Rectangle Opaque { get; }
 }
 
+/// <summary>The GPU textures a window holds, by what they are for.</summary>
+public readonly record struct TextureCounts(int Sprites, int FontAtlases, int Pictures, int RenderTargets)
+{
+    public int Total => Sprites + FontAtlases + Pictures + RenderTargets;
+}
+
 /// <summary>
 /// Resources by path for the window: sprite sizes and slices come from <see cref="FileResources"/>, the
 /// loaders here add the textures and font faces. Everything loaded is unloaded together on dispose;
@@ -161,6 +167,17 @@ public sealed class RaylibResources : IResources, IDisposable
         return cores;
     }
 
+    /// <summary>What is on the GPU now: sprite textures (the atlas among them), font atlases and pictures made at run time.</summary>
+    public TextureCounts Textures
+    {
+        get
+        {
+            int atlases = 0;
+            foreach (var f in _faces) atlases += f.AtlasCount;
+            return new TextureCounts(_textures.Count + (_atlas.Id != 0 ? 1 : 0), atlases, _pictures.Count, 0);
+        }
+    }
+
     public FontFace? FallbackFace { get; }
     /// <summary>Where a glyph a label's font lacks is drawn from, first to last.</summary>
     public IReadOnlyList<FontFace> FallbackFaces { get; }
@@ -270,6 +287,18 @@ public sealed class RaylibResources : IResources, IDisposable
     {
         if (sprite.Handle is TextureHandle handle && _pictures.Remove(handle)) UnloadTexture(handle.Texture);
         sprite.Handle = null;
+    }
+
+    public void UnloadSprite(string path)
+    {
+        if (_files.Forget(path) is not { Handle: TextureHandle handle } sprite) return;
+        sprite.Handle = null;
+        _byFile.Remove(Path.GetFullPath(_files.FilePath(path, ".png")));
+        // A sprite of the atlas shares its texture: only a texture of its own goes.
+        if (!_textures.Remove(handle)) return;
+        // Sprites already queued this frame may still sample it.
+        Rlgl.DrawRenderBatchActive();
+        UnloadTexture(handle.Texture);
     }
 
     private object? LoadFace(string file, TrueTypeMetrics? metrics)

@@ -67,6 +67,14 @@ public sealed class FileResources : IResources
         return sprite;
     }
 
+    /// <summary>Drops the sprite at <paramref name="path"/> from the cache and answers it; the next load reads the file again.</summary>
+    public Sprite? Forget(string path) => _sprites.Remove(path, out var sprite) ? sprite : null;
+
+    public void UnloadSprite(string path)
+    {
+        if (Forget(path) is { } sprite) sprite.Handle = null;
+    }
+
     public Font? LoadFont(string path)
     {
         if (_fonts.TryGetValue(path, out var cached)) return cached;

@@ -16,6 +16,13 @@ public interface IResources
 
     /// <summary>Frees what <see cref="CreateSprite"/> made; the sprite must not be drawn again.</summary>
     void ReleaseSprite(Sprite sprite) => sprite.Handle = null;
+
+    /// <summary>
+    /// Frees the texture of the sprite file at <paramref name="path"/> until it is asked for again: for large
+    /// pictures shown only now and then (a full-window ad), which would otherwise stay on the GPU for good.
+    /// The sprite loaded before must not be drawn again.
+    /// </summary>
+    void UnloadSprite(string path) { }
 }
 
 /// <summary>Measures text for layout. Sizes are in design units (one point = one unit).</summary>

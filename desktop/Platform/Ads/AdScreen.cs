@@ -40,6 +40,7 @@ public sealed class AdScreen : Component
     private AdScreenMode _mode;
     private float _closeAfter;
     private Sprite?[] _frames = [];
+    private bool _released;
     private Image _picture = null!;
     private Element _pictureElement = null!;
     private Vector2 _pictureSize;
@@ -64,6 +65,8 @@ public sealed class AdScreen : Component
 
     public bool IsPaused => _confirm is not null;
     public float Elapsed => _elapsed;
+    /// <summary>A rewarded video has been watched to its end: closing it now keeps the reward.</summary>
+    public bool RewardEarned => _earned;
     public Element Close => _close;
 
     /// <summary>Builds the screen on top of the overlay.</summary>
@@ -255,6 +258,16 @@ public sealed class AdScreen : Component
         return button;
     }
 
+    protected override void OnDestroy() => ReleaseFrames();
+
+    // Each frame is a window-sized picture, shown a few times a session: loaded again for the next ad rather than kept.
+    private void ReleaseFrames()
+    {
+        if (_released) return;
+        _released = true;
+        foreach (var path in _creative.Images) Host.Resources.UnloadSprite(path);
+    }
+
     /// <summary>Closes the screen now, as its close button would once it may.</summary>
     public void Finish()
     {
@@ -262,6 +275,7 @@ public sealed class AdScreen : Component
         _ended = true;
         Resume();
         Element.Destroy();
+        ReleaseFrames();
         Logger.Log($"ads: {_creative.Id} closed{(_earned ? " after the end" : "")}");
         Ended?.Invoke(_mode == AdScreenMode.Interstitial || _earned);
     }
