@@ -190,10 +190,10 @@ public sealed class FastSpins
         tally.Played += spins - left;
     }
 
-    // Base spins and streak spins run in two copies of the spin with their lucky chance a constant, so
-    // neither tests the chance; which copy runs changes only when a streak starts or ends. The tables are
-    // read without bounds checks: a stop triple's index is below TRIPLES by construction. The generator is
-    // held in a local, so its four words stay in registers.
+    // Base spins, streak spins and a streak's first spin run in copies of the spin with their lucky chance
+    // a constant, so none tests the chance; which copy runs changes only when a streak starts or ends. The
+    // tables are read without bounds checks: a stop triple's index is below TRIPLES by construction. The
+    // generator is held in a local, so its four words stay in registers.
     private int PlayTopBand<TWins>(ref Player player, int spins, long[] perTriple) where TWins : struct
     {
         var random = player.Random;
