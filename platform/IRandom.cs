@@ -62,6 +62,25 @@ public struct SeedStream
         return result;
     }
 
+    /// <summary>
+    /// The next draw's value, but the stream moves past it only where <paramref name="advance"/> is all ones
+    /// (0 leaves it where it was). No branch: a draw taken on one side of an unpredictable choice can be
+    /// made on both and kept on one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint NextWhere(uint advance)
+    {
+        uint result = uint.RotateLeft(_s1 * 5, 7) * 9;
+        // What each word changes by in one step, applied only under the mask.
+        uint d0 = _s3 ^ _s1, d1 = _s2 ^ _s0, d2 = _s0 ^ (_s1 << 9);
+        uint d3 = uint.RotateLeft(d0, 11) ^ _s3;
+        _s0 ^= d0 & advance;
+        _s1 ^= d1 & advance;
+        _s2 ^= d2 & advance;
+        _s3 ^= d3 & advance;
+        return result;
+    }
+
     public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;

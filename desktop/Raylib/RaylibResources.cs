@@ -58,6 +58,8 @@ public sealed class RaylibResources : IResources, IDisposable
     // The small sprites' one texture, and where each is in it; swapped as a unit with the art's size.
     private Texture2D _atlas;
     private Dictionary<string, Rectangle> _atlasPlaces = new();
+    // The opaque core of each sliced sprite in the atlas (atlas pixels): a card drawn with it hides what is under it.
+    private Dictionary<string, Rectangle> _atlasOpaque = new();
 
     /// <param name="decoded">Pictures decoded ahead, uploaded here; any other is loaded when first asked for.</param>
     /// <param name="language">Whose CJK face comes first among the fallbacks.</param>
@@ -122,7 +124,7 @@ public sealed class RaylibResources : IResources, IDisposable
         {
             var old = _byFile[files[i]];
             TextureHandle? fresh = _atlasPlaces.TryGetValue(files[i], out var place)
-                ? new TextureHandle(_atlas, place, null)
+                ? AtlasHandle(files[i], place)
                 : decoded[i] is { } d ? Upload(d) : null;
             if (fresh is null) continue;
             if (_textures.Remove(old)) UnloadTexture(old.Texture);
@@ -137,11 +139,32 @@ public sealed class RaylibResources : IResources, IDisposable
     /// <summary>Uploads the atlas as the small sprites' texture and frees its pixels; false when it could not.</summary>
     private bool UploadAtlas(DecodedAtlas atlas)
     {
+        var opaque = SlicedOpaqueCores(atlas);
         // Each sprite is ringed by copies of its own edge, so filtering reads what it read from a texture of its own.
         if (UploadPixels(atlas.Image, atlas.File, "; its sprites load one by one") is not { } texture) return false;
         _atlas = texture;
         _atlasPlaces = atlas.Places;
+        _atlasOpaque = opaque;
         return true;
+    }
+
+    private TextureHandle AtlasHandle(string file, Rectangle place) =>
+        new(_atlas, place, null, _atlasOpaque.GetValueOrDefault(file));
+
+    // Only the few sliced sprites (cards, buttons, frames): they are drawn large, and their cores are cheap to find.
+    private static Dictionary<string, Rectangle> SlicedOpaqueCores(DecodedAtlas atlas)
+    {
+        var cores = new Dictionary<string, Rectangle>();
+        if (atlas.Image.Format != PixelFormat.UncompressedR8G8B8A8) return cores;
+        foreach (var (file, place) in atlas.Places)
+        {
+            if (!File.Exists(Path.ChangeExtension(file, ".slice"))) continue;
+            var sprite = ImageFromImage(atlas.Image, place);
+            var core = SpriteDecoder.OpaqueCore(sprite);
+            UnloadImage(sprite);
+            if (core.Width > 0) cores[file] = new Rectangle(place.X + core.X, place.Y + core.Y, core.Width, core.Height);
+        }
+        return cores;
     }
 
     /// <summary>What is on the GPU now: sprite textures (the atlas among them), font atlases and pictures made at run time.</summary>
@@ -168,7 +191,7 @@ public sealed class RaylibResources : IResources, IDisposable
         file = Path.GetFullPath(file);
         if (_atlasPlaces.TryGetValue(file, out var place))
         {
-            var handle = new TextureHandle(_atlas, place, null);
+            var handle = AtlasHandle(file, place);
             _byFile[file] = handle;
             return handle;
         }
@@ -295,6 +318,7 @@ public sealed class RaylibResources : IResources, IDisposable
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         _atlas = default;
         _atlasPlaces.Clear();
+        _atlasOpaque.Clear();
         foreach (var t in _pictures) UnloadTexture(t.Texture);
         _pictures.Clear();
         foreach (var f in _faces) f.Dispose();

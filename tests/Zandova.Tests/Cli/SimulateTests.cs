@@ -50,14 +50,20 @@ public class FastSpinsTests
 {
     [Theory]
     // Credit bands of the streak rules: broke within the run, under 1000, 1000 to 4999, 5000 and more.
-    [InlineData(9, 500, 20_000)]
-    [InlineData(1, 900, 20_000)]
-    [InlineData(5, 3_000, 50_000)]
-    [InlineData(9, 1_000_000, 200_000)]
-    [InlineData(3, 9, 50)]
-    public void The_fast_path_plays_exactly_the_games_spins_from_the_same_stream(int lines, long credit, int spins)
+    [InlineData(77, 9, 500, 20_000)]
+    [InlineData(77, 1, 900, 20_000)]
+    [InlineData(77, 5, 3_000, 50_000)]
+    [InlineData(77, 9, 1_000_000, 200_000)]
+    [InlineData(77, 3, 9, 50)]
+    // In and out of the top band, where a stretch of spins reads no credit.
+    [InlineData(77, 9, 6_000, 50_000)]
+    // At the credit's limit, where wins saturate.
+    [InlineData(77, 9, long.MaxValue - 100, 5_000)]
+    // Streams where a draw's range rejects: a stop's draw at spin 5644, the streak's draw at spin 2598.
+    [InlineData(607, 9, 1_000_000, 6_000)]
+    [InlineData(203, 9, 1_000_000, 3_000)]
+    public void The_fast_path_plays_exactly_the_games_spins_from_the_same_stream(int seed, int lines, long credit, int spins)
     {
-        const int seed = 77;
         var game = SimulateCommand.NewMachine(seed, lines, credit);
         long played = 0, won = 0, hits = 0, streak = 0, streakWon = 0;
         var byType = new long[8];
@@ -72,7 +78,7 @@ public class FastSpinsTests
             for (int k = 0; k < lines; k++) byType[game._winType[k]]++;
         }
 
-        var stream = new SeedStream(seed);
+        var stream = new SeedStream((ulong)(uint)seed);
         var fast = new FastSpins(lines).Play(ref stream, spins, credit);
 
         Assert.Equal((played, won, hits, streak, streakWon, game._credit, stopped),
