@@ -299,6 +299,8 @@ public sealed class RaylibResources : IResources, IDisposable
         // Sprites already queued this frame may still sample it.
         Rlgl.DrawRenderBatchActive();
         UnloadTexture(handle.Texture);
+        // A window-sized picture's pages would otherwise stay with the process until the next like it.
+        CHeap.ReturnFreedMemory();
     }
 
     private object? LoadFace(string file, TrueTypeMetrics? metrics)
