@@ -80,9 +80,17 @@ public sealed class RaylibResources : IResources, IDisposable
         FallbackFaces = fallbacks;
         FallbackFace = fallbacks.Count > 0 ? fallbacks[0] : null;
         Measurer = new TtfTextMeasurer([.. fallbacks.Select(f => f.Metrics)]);
-        // Everything a spin, a win or a popup shows is on the GPU before the first frame.
-        foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
+        // The popups' sprites are in the atlas, so everything a spin, a win or a popup shows is on the GPU
+        // before the first frame; the pictures decoded on their own upload as the screens ask for them.
         foreach (var file in _atlasPlaces.Keys) _files.LoadSprite(ResourcePath(file));
+    }
+
+    /// <summary>
+    /// Frees the pictures decoded ahead that no screen has asked for: the art of the other language's
+    /// captions, the window icon. One asked for later loads from its file. Call once the first screen is up.
+    /// </summary>
+    public void ReleaseUnclaimed()
+    {
         foreach (var left in _decoded.Values) UnloadImage(left.Image);
         _decoded.Clear();
         CHeap.ReturnFreedMemory();
@@ -110,6 +118,8 @@ public sealed class RaylibResources : IResources, IDisposable
     private void Swap(bool half)
     {
         Half = half;
+        // Decoded at the other size: what asks for them later loads them from their files.
+        ReleaseUnclaimed();
         var files = _byFile.Keys.ToArray();
         // The other atlas first: the sprites it holds need no picture of their own.
         var oldAtlas = _atlas;
@@ -313,6 +323,8 @@ public sealed class RaylibResources : IResources, IDisposable
 
     public void Dispose()
     {
+        foreach (var left in _decoded.Values) UnloadImage(left.Image);
+        _decoded.Clear();
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
         if (_atlas.Id != 0) UnloadTexture(_atlas);
