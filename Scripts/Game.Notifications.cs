@@ -107,7 +107,7 @@ public partial class Game
         var now = Host.Services.Clock.Now;
         bool yearly = fireDate.Contains(YEARLY, StringComparison.Ordinal);
         var text = yearly ? fireDate.Replace(YEARLY, now.Year.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) : fireDate;
-        if (!DateTime.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return;
+        if (!FixedDateTime.TryParse(text, DATE_FORMAT, out var date)) return;
         var fireTime = DateTime.SpecifyKind(date, DateTimeKind.Local).AddHours(Host.Services.Random.Range(12, 21));
         if (yearly)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zandova.Engine;
+using Zandova.Platform;
 
 namespace Zandova.Scripts;
 
@@ -40,8 +41,7 @@ public static class Utilities
     /// </summary>
     public static bool TryParseDateTime(string text, out DateTime utc)
     {
-        if (DateTime.TryParseExact(text, DATE_TIME_FORMAT, CultureInfo.InvariantCulture, UTC_STYLES, out utc) ||
-            DateTime.TryParse(text, CultureInfo.CurrentCulture, UTC_STYLES, out utc))
+        if (FixedDateTime.TryParse(text, DATE_TIME_FORMAT, out utc) || DateTime.TryParse(text, CultureInfo.CurrentCulture, UTC_STYLES, out utc))
         {
             utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
             return true;

@@ -11,7 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        CHeap.LimitArenas();
+        CHeap.Configure();
         StartupProfile.Start(args);
         StartupTrace.Mark("main");
         if (GameLanguage.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } badLanguage)

@@ -52,8 +52,9 @@ public static class PopupsCommand
     /// <summary>One look at what the window holds, after <paramref name="Opens"/> popups.</summary>
     public readonly record struct Sample(int Opens, int Elements, long HeapBytes, TextureCounts Textures, double RssMb, double PeakRssMb);
 
+    /// <param name="TrimmedRssMb">The resident memory at the end once the C heaps gave their free pages back: what of the last sample is live.</param>
     public sealed record Report(IReadOnlyList<Sample> Samples, Sample BeforeFirstRound, IReadOnlyList<(string Name, int Opened)> Popups,
-        double Seconds, string LoadBefore, string LoadAfter);
+        double Seconds, string LoadBefore, string LoadAfter, double TrimmedRssMb);
 
     private static int Run(DesktopOptions options, int opens, int every, bool json)
     {
@@ -90,7 +91,9 @@ public static class PopupsCommand
                     tour.OpenAndClose(i % tour.Kinds);
                     if ((i + 1) % every == 0 || i == opens - 1) samples.Add(tour.Take(i + 1));
                 }
-                report = new Report(samples, before, tour.Opened, Stopwatch.GetElapsedTime(t0).TotalSeconds, loadBefore, LoadAverage());
+                CHeap.ReturnFreedMemory();
+                report = new Report(samples, before, tour.Opened, Stopwatch.GetElapsedTime(t0).TotalSeconds, loadBefore, LoadAverage(),
+                    ProcessFigures.RssMb());
             }
             Console.Out.WriteLine(json ? ToJson(report) : ToText(report));
             return 0;
@@ -131,6 +134,7 @@ public static class PopupsCommand
             w.WriteStartArray("samples");
             foreach (var s in report.Samples) Write(w, s);
             w.WriteEndArray();
+            w.WriteNumber("trimmed_rss_mb", Math.Round(report.TrimmedRssMb, 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -164,6 +168,7 @@ public static class PopupsCommand
             $"{label,6}  {s.Elements,8}  {s.HeapBytes / 1024,8}  {s.Textures.Total,8} ({s.Textures.Sprites}, {s.Textures.FontAtlases}, {s.Textures.Pictures}, {s.Textures.RenderTargets}){"",-18}  {s.RssMb,6:0.0}  {s.PeakRssMb,7:0.0}");
         Row("start", report.BeforeFirstRound);
         foreach (var s in report.Samples) Row(s.Opens.ToString(CultureInfo.InvariantCulture), s);
+        w.WriteLine($"resident at the end once the C heaps gave back their free pages: {report.TrimmedRssMb:0.0} MB");
         return w.ToString().TrimEnd();
     }
 

@@ -50,6 +50,7 @@ public sealed class DesktopSession : IDisposable
     private readonly IDesktopNotifier _notifier;
     private readonly DesktopNotifications _notifications;
     private readonly ISpeech _speech;
+    private readonly RaylibResources _resources;
     private bool _disposed;
 
     private DesktopSession(DesktopOptions options, ILog log)
@@ -123,8 +124,9 @@ public sealed class DesktopSession : IDisposable
             LocalGameServices.ForDesktopUser(GameApp.CatalogueIn(texts), dataDir, clock, log, writes, texts),
             _speech = SystemSpeech.ForThisMachine(log, options.Language), texts);
         StartupTrace.Mark("services ready");
-        Host = new RaylibHost(Services, new RaylibResources(resourceRoot, log, decoder, options.Language));
-        StartupTrace.Mark("pictures uploaded");
+        _resources = new RaylibResources(resourceRoot, log, decoder, options.Language);
+        Host = new RaylibHost(Services, _resources);
+        StartupTrace.Mark("atlas uploaded");
         Game = GameScene.Build(Host);
         Game.RealityChecks = true;
         Game.RealityCheckOverride = RealityCheckSetting.From(settings);
@@ -192,12 +194,14 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
-    /// Once the first frame is up: start-up's garbage goes in one compacting collection, and memory the C
-    /// heaps freed while loading goes back to the system, so the game runs in what it needs.
+    /// Once the first frame is up: the pictures decoded ahead that it did not use are freed, start-up's garbage
+    /// goes in one compacting collection, and memory the C heaps freed while loading goes back to the system,
+    /// so the game runs in what it needs.
     /// </summary>
     public void SettleAfterStart()
     {
         StartupTrace.Mark("first frame");
+        _resources.ReleaseUnclaimed();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         CHeap.ReturnFreedMemory();
         StartupTrace.Mark("settled");

@@ -374,7 +374,7 @@ public sealed class RaylibHost : Host
 
     /// <summary>
     /// The frame drawn whole at the window's size as the window draws it (pictures cut to what shows, opaque parts unblended)
-    /// against it drawn plain (every quad whole and blended): the pixels that differ, and the first of them.
+    /// against it drawn plain (every quad whole and blended, no covers): the pixels that differ, and the first of them.
     /// </summary>
     internal unsafe (long Pixels, int X, int Y) CutPictureDifference()
     {
@@ -387,7 +387,9 @@ public sealed class RaylibHost : Host
             if (_capture.Id == 0) return (0, 0, 0);
         }
         var cut = DrawToImage(_capture, width, height);
+        bool covers = Renderer.UseCovers;
         Renderer.Cutting = false;
+        Renderer.UseCovers = false;
         Raylib_cs.Image plain;
         try
         {
@@ -396,6 +398,7 @@ public sealed class RaylibHost : Host
         finally
         {
             Renderer.Cutting = true;
+            Renderer.UseCovers = covers;
         }
         try
         {

@@ -58,33 +58,46 @@ public sealed partial class RaylibRenderer
         _limit = limit;
         // Nothing draws over the letterbox bars.
         var canvas = viewport.ToPixelRect(viewport.Canvas);
-        PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
         var items = list.Items;
         _occluderCount = 0;
         if (Cutting) FindOccluders(items);
-        for (int i = 0; i < items.Length; i++)
+        // A damaged rectangle is small already; a whole frame skips what opaque covers hide.
+        if (limit is null && FindCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height)) > 0)
         {
-            _current = i;
-            ref readonly var cmd = ref items[i];
-            if (bounds is not null && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(bounds.BoundsOf(i), area))
-                continue;
-            if (Recorder is not null) _layer = LayerOf(cmd.Element);
-            if (cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline) RestoreClip();
-            switch (cmd.Kind)
+            DrawAroundCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height));
+        }
+        else
+        {
+            PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+            for (int i = 0; i < items.Length; i++)
             {
-                case DrawKind.Image: DrawImage(in cmd); break;
-                case DrawKind.Text: Blend(true); DrawText(in cmd); break;
-                case DrawKind.Polyline: Blend(true); DrawPolyline(in cmd); break;
-                case DrawKind.PushClip:
-                    var r = viewport.ToPixelRect(cmd.Clip.Intersect(viewport.Canvas));
-                    PushScissor(r.X, r.Y, r.Width, r.Height);
-                    break;
-                case DrawKind.PopClip: PopScissor(); break;
+                ref readonly var cmd = ref items[i];
+                if (bounds is not null && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(bounds.BoundsOf(i), area))
+                    continue;
+                DrawCommandAt(i, in cmd);
             }
         }
         while (_clipDepth > 0) PopScissor();
         Blend(true);
         _limit = null;
+    }
+
+    private void DrawCommandAt(int index, in DrawCommand cmd)
+    {
+        _current = index;
+        if (Recorder is not null) _layer = LayerOf(cmd.Element);
+        if (cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline) RestoreClip();
+        switch (cmd.Kind)
+        {
+            case DrawKind.Image: DrawImage(in cmd); break;
+            case DrawKind.Text: Blend(true); DrawText(in cmd); break;
+            case DrawKind.Polyline: Blend(true); DrawPolyline(in cmd); break;
+            case DrawKind.PushClip:
+                var r = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
+                PushScissor(r.X, r.Y, r.Width, r.Height);
+                break;
+            case DrawKind.PopClip: PopScissor(); break;
+        }
     }
 
     // Opaque parts of the frame's pictures in target pixels, with the command drawing each: what an earlier

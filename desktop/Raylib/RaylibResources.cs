@@ -68,6 +68,8 @@ public sealed class RaylibResources : IResources, IDisposable
     // The small sprites' one texture, and where each is in it; swapped as a unit with the art's size.
     private Texture2D _atlas;
     private Dictionary<string, Rectangle> _atlasPlaces = new();
+    // The opaque core of each sliced sprite in the atlas (atlas pixels): a card drawn with it hides what is under it.
+    private Dictionary<string, Rectangle> _atlasOpaque = new();
 
     /// <param name="decoded">Pictures decoded ahead, uploaded here; any other is loaded when first asked for.</param>
     /// <param name="language">Whose CJK face comes first among the fallbacks.</param>
@@ -88,9 +90,17 @@ public sealed class RaylibResources : IResources, IDisposable
         FallbackFaces = fallbacks;
         FallbackFace = fallbacks.Count > 0 ? fallbacks[0] : null;
         Measurer = new TtfTextMeasurer([.. fallbacks.Select(f => f.Metrics)]);
-        // Everything a spin, a win or a popup shows is on the GPU before the first frame.
-        foreach (var file in _decoded.Keys) _files.LoadSprite(ResourcePath(file));
+        // The popups' sprites are in the atlas, so everything a spin, a win or a popup shows is on the GPU
+        // before the first frame; the pictures decoded on their own upload as the screens ask for them.
         foreach (var file in _atlasPlaces.Keys) _files.LoadSprite(ResourcePath(file));
+    }
+
+    /// <summary>
+    /// Frees the pictures decoded ahead that no screen has asked for: the art of the other language's
+    /// captions, the window icon. One asked for later loads from its file. Call once the first screen is up.
+    /// </summary>
+    public void ReleaseUnclaimed()
+    {
         foreach (var left in _decoded.Values) UnloadImage(left.Image);
         _decoded.Clear();
         CHeap.ReturnFreedMemory();
@@ -118,6 +128,8 @@ public sealed class RaylibResources : IResources, IDisposable
     private void Swap(bool half)
     {
         Half = half;
+        // Decoded at the other size: what asks for them later loads them from their files.
+        ReleaseUnclaimed();
         var files = _byFile.Keys.ToArray();
         // The other atlas first: the sprites it holds need no picture of their own.
         var oldAtlas = _atlas;
@@ -310,6 +322,8 @@ public sealed class RaylibResources : IResources, IDisposable
         // Sprites already queued this frame may still sample it.
         Rlgl.DrawRenderBatchActive();
         UnloadTexture(handle.Texture);
+        // A window-sized picture's pages would otherwise stay with the process until the next like it.
+        CHeap.ReturnFreedMemory();
     }
 
     private object? LoadFace(string file, TrueTypeMetrics? metrics)
@@ -322,11 +336,14 @@ public sealed class RaylibResources : IResources, IDisposable
 
     public void Dispose()
     {
+        foreach (var left in _decoded.Values) UnloadImage(left.Image);
+        _decoded.Clear();
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         _atlas = default;
         _atlasPlaces.Clear();
+        _atlasOpaque.Clear();
         foreach (var t in _pictures) UnloadTexture(t.Texture);
         _pictures.Clear();
         foreach (var f in _faces) f.Dispose();

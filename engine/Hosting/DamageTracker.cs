@@ -31,6 +31,14 @@ public sealed class DamageTracker
     /// <summary>Where command <paramref name="index"/> of the last compared list can draw, clip applied; empty when it draws nothing.</summary>
     public RectF BoundsOf(int index) => _last[index].Bounds;
 
+    /// <summary>Where <paramref name="cmd"/> can draw, clip applied, as the comparison sees it; empty for clips and for what draws nothing.</summary>
+    public static RectF BoundsOf(in DrawCommand cmd)
+    {
+        var e = default(Entry);
+        Capture(in cmd, ref e);
+        return e.Bounds;
+    }
+
     /// <summary>Whether a command with these bounds draws anything inside <paramref name="area"/>.</summary>
     public static bool Reaches(RectF bounds, RectF area) =>
         bounds.Width > 0 && bounds.Height > 0 && bounds.Left < area.Right && area.Left < bounds.Right

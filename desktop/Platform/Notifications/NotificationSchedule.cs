@@ -120,8 +120,9 @@ public sealed class NotificationSchedule
     private sealed class WallClockConverter : JsonConverter<DateTime>
     {
         private const string FORMAT = "yyyy-MM-dd'T'HH:mm:ss";
+        private const string READ_FORM = "yyyy-MM-ddTHH:mm:ss";
         public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            DateTime.TryParseExact(reader.GetString(), FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            FixedDateTime.TryParse(reader.GetString(), READ_FORM, out var t)
                 ? t : throw new JsonException("bad fire time");
         public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
             writer.WriteStringValue(value.ToString(FORMAT, CultureInfo.InvariantCulture));
