@@ -42,7 +42,7 @@ public static class ShotsCommand
         });
         var damageCheck = new Option<bool>("--damage-check")
         {
-            Description = "Also compare every frame's kept picture, redrawn only where it changed, with the frame drawn whole, and that with it drawn plain (no picture cut)",
+            Description = "Also compare every frame's kept picture, redrawn only where it changed, with the frame drawn whole",
         };
         var command = new Command("shots", "Write pictures of the main screen at rest, mid-spin and in a win, for comparing builds");
         command.Arguments.Add(folder);
@@ -142,11 +142,6 @@ public static class ShotsCommand
             if (pixels > 0)
                 damageFault = string.Create(CultureInfo.InvariantCulture,
                     $"damage check: frame {frames} differs from the whole redraw in {pixels} pixels, the first at ({x},{y})");
-            // Cutting pictures to what shows must not change a pixel either.
-            var (cut, cx, cy) = host.CutPictureDifference();
-            if (damageFault is null && cut > 0)
-                damageFault = string.Create(CultureInfo.InvariantCulture,
-                    $"damage check: frame {frames} drawn cut differs from it drawn plain in {cut} pixels, the first at ({cx},{cy})");
         }
 
         host.Step(0);

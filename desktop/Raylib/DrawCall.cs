@@ -5,7 +5,7 @@ using RFont = Raylib_cs.Font;
 
 namespace Zandova.Desktop.Raylib;
 
-public enum DrawCallKind : byte { Texture, NPatch, Rectangle, Glyph, Scissor, EndScissor, Blend }
+public enum DrawCallKind : byte { Texture, NPatch, Rectangle, Glyph, Scissor, EndScissor }
 
 /// <summary>
 /// One Raylib call as the renderer issued it, with its matrix. The bench replays a recorded frame of these
@@ -47,7 +47,7 @@ public sealed class DrawCallList
     /// <summary>
     /// What the recorded frame costs the GL batch: drawing calls, how often the texture changes from one to
     /// the next, and the GL draws that makes (the batch starts one at every texture change and every scissor
-    /// or blending change, which flushes it).
+    /// change, which flushes it).
     /// </summary>
     /// <summary>
     /// Pixels the recorded frame shades, per layer: each quad's box on screen cut to the scissor in force
@@ -64,7 +64,6 @@ public sealed class DrawCallList
             {
                 case DrawCallKind.Scissor: scissor = new Rectangle(c.X, c.Y, c.Width, c.Height); continue;
                 case DrawCallKind.EndScissor: scissor = new Rectangle(0, 0, windowWidth, windowHeight); continue;
-                case DrawCallKind.Blend: continue;
             }
             var quad = c.Dest;
             if (c.Kind == DrawCallKind.Glyph) quad = GlyphQuad(c);
@@ -111,7 +110,7 @@ public sealed class DrawCallList
         uint last = 0, bound = 0;
         foreach (ref readonly var c in Items)
         {
-            if (c.Kind is DrawCallKind.Scissor or DrawCallKind.EndScissor or DrawCallKind.Blend)
+            if (c.Kind is DrawCallKind.Scissor or DrawCallKind.EndScissor)
             {
                 bound = 0;
                 continue;

@@ -372,53 +372,6 @@ public sealed class RaylibHost : Host
         }
     }
 
-    /// <summary>
-    /// The frame drawn whole at the window's size as the window draws it (pictures cut to what shows, opaque parts unblended)
-    /// against it drawn plain (every quad whole and blended, no covers): the pixels that differ, and the first of them.
-    /// </summary>
-    internal unsafe (long Pixels, int X, int Y) CutPictureDifference()
-    {
-        int width = WindowViewport.PixelWidth, height = WindowViewport.PixelHeight;
-        if (width <= 0 || height <= 0) return (0, 0, 0);
-        if (_capture.Id == 0 || _capture.Texture.Width != width || _capture.Texture.Height != height)
-        {
-            if (_capture.Id != 0) UnloadRenderTexture(_capture);
-            _capture = LoadRenderTexture(width, height);
-            if (_capture.Id == 0) return (0, 0, 0);
-        }
-        var cut = DrawToImage(_capture, width, height);
-        bool covers = Renderer.UseCovers;
-        Renderer.Cutting = false;
-        Renderer.UseCovers = false;
-        Raylib_cs.Image plain;
-        try
-        {
-            plain = DrawToImage(_capture, width, height);
-        }
-        finally
-        {
-            Renderer.Cutting = true;
-            Renderer.UseCovers = covers;
-        }
-        try
-        {
-            byte* pa = (byte*)cut.Data, pb = (byte*)plain.Data;
-            long differ = 0;
-            int first = -1;
-            for (int i = 0; i < width * height * 3; i += 3)
-            {
-                if (pa[i] == pb[i] && pa[i + 1] == pb[i + 1] && pa[i + 2] == pb[i + 2]) continue;
-                if (differ++ == 0) first = i / 3;
-            }
-            return (differ, first < 0 ? 0 : first % width, first < 0 ? 0 : first / width);
-        }
-        finally
-        {
-            UnloadImage(cut);
-            UnloadImage(plain);
-        }
-    }
-
     /// <summary>Moved (maybe to another monitor), focus gained or lost, back from the background: redraw all.</summary>
     private bool WindowChanged()
     {

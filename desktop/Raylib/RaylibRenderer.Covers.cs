@@ -89,7 +89,7 @@ public sealed partial class RaylibRenderer
             // A plain rectangle: its own colour everywhere.
             px = PixelBox(LocalToPixels(cmd.World), new Rectangle(-w / 2, -h / 2, w, h));
         }
-        else if (image.Type == ImageType.Sliced && !sprite.BorderPixels.IsZero && handle.Pieces is null && handle.Inner.Width > 0)
+        else if (image.Type == ImageType.Sliced && !sprite.BorderPixels.IsZero && handle.Pieces is null && handle.Opaque.Width > 0)
         {
             // The same frame and borders as the nine-patch drawing it (texture pixels).
             var source = handle.Source;
@@ -97,7 +97,7 @@ public sealed partial class RaylibRenderer
             var b = sprite.BorderPixels;
             float left = (int)(b.Left * texel), top = (int)(b.Top * texel), right = (int)(b.Right * texel), bottom = (int)(b.Bottom * texel);
             float pw = w * Sprite.PixelsPerUnit * texel, ph = h * Sprite.PixelsPerUnit * texel;
-            if (NinePatchOpaque(source, handle.Inner, left, top, right, bottom, pw, ph) is not { } inPatch) return false;
+            if (NinePatchOpaque(source, handle.Opaque, left, top, right, bottom, pw, ph) is not { } inPatch) return false;
             var frame = new Matrix4x4(Matrix3x2.CreateScale(1f / (Sprite.PixelsPerUnit * texel)) * FLIP_Y * cmd.World * _viewport.DesignToPixels);
             px = PixelBox(frame, new Rectangle(-pw / 2 + inPatch.X, -ph / 2 + inPatch.Y, inPatch.Width, inPatch.Height));
         }

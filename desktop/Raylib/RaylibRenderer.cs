@@ -24,12 +24,6 @@ public sealed partial class RaylibRenderer
 
     public RaylibRenderer(RaylibResources resources) => _resources = resources;
 
-    /// <summary>
-    /// Cut each picture to what shows and draw opaque parts without blending (the default); off, every quad is
-    /// drawn whole and blended, the plain way the cut one must match pixel for pixel.
-    /// </summary>
-    public bool Cutting { get; set; } = true;
-
     /// <summary>When set, every Raylib call is also appended here (the bench's twin).</summary>
     public DrawCallList? Recorder { get; set; }
 
@@ -54,13 +48,11 @@ public sealed partial class RaylibRenderer
     {
         _viewport = viewport;
         _clipDepth = 0;
-        _scissor = null;
         _limit = limit;
         // Nothing draws over the letterbox bars.
         var canvas = viewport.ToPixelRect(viewport.Canvas);
         var items = list.Items;
-        _occluderCount = 0;
-        if (Cutting) FindOccluders(items);
+        FindOccluders(items);
         // A damaged rectangle is small already; a whole frame skips what opaque covers hide.
         if (limit is null && FindCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height)) > 0)
         {
@@ -78,7 +70,6 @@ public sealed partial class RaylibRenderer
             }
         }
         while (_clipDepth > 0) PopScissor();
-        Blend(true);
         _limit = null;
     }
 
@@ -86,12 +77,11 @@ public sealed partial class RaylibRenderer
     {
         _current = index;
         if (Recorder is not null) _layer = LayerOf(cmd.Element);
-        if (cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline) RestoreClip();
         switch (cmd.Kind)
         {
             case DrawKind.Image: DrawImage(in cmd); break;
-            case DrawKind.Text: Blend(true); DrawText(in cmd); break;
-            case DrawKind.Polyline: Blend(true); DrawPolyline(in cmd); break;
+            case DrawKind.Text: DrawText(in cmd); break;
+            case DrawKind.Polyline: DrawPolyline(in cmd); break;
             case DrawKind.PushClip:
                 var r = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
                 PushScissor(r.X, r.Y, r.Width, r.Height);
@@ -100,9 +90,9 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    // Opaque parts of the frame's pictures in target pixels, with the command drawing each: what an earlier
-    // command draws wholly inside one would be painted over to the last pixel, so it is not drawn.
-    private (int Index, float Left, float Top, float Right, float Bottom)[] _occluders = new (int, float, float, float, float)[8];
+    // Opaque parts of the frame's pictures in target pixels, with the command drawing each: a tile of a
+    // pattern drawn earlier wholly inside one would be painted over to the last pixel, so it is not drawn.
+    private (int Index, float Left, float Top, float Right, float Bottom)[] _occluders = new (int, float, float, float, float)[4];
     private int _occluderCount;
     private int _current;
 
@@ -112,223 +102,36 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
-            if (cmd.Kind != DrawKind.Image || cmd.Image!.ActiveSprite?.Handle is not TextureHandle { Pieces: null } handle) continue;
-            // Only an unfaded, unrotated picture is opaque where its pixels are.
-            if (ToRaylib(cmd.Color).A != 255 || cmd.World.M12 != 0 || cmd.World.M21 != 0 || cmd.Size.X <= 0 || cmd.Size.Y <= 0) continue;
-            float w = cmd.Size.X, h = cmd.Size.Y;
-            if (handle.Solid)
-            {
-                // However it is drawn (whole, sliced or tiled), it covers its rectangle.
-                AddOccluder(i, cmd, new Rectangle(-w / 2, -h / 2, w, h));
-                continue;
-            }
-            if (cmd.Image.Type == ImageType.Sliced && handle.Inner.Width > 0 && cmd.Image.ActiveSprite is { BorderPixels.IsZero: false } sliced)
-            {
-                AddSlicedOccluder(i, cmd, handle, sliced);
-                continue;
-            }
-            if (cmd.Image.Type != ImageType.Simple) continue;
-            float sx = w / handle.Source.Width, sy = h / handle.Source.Height;
-            foreach (var o in handle.Opaque)
-                AddOccluder(i, cmd, new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
+            if (cmd.Kind != DrawKind.Image || cmd.Image!.Type != ImageType.Simple) continue;
+            if (cmd.Image.ActiveSprite?.Handle is not TextureHandle { Pieces: null, Opaque.Width: > 0 } handle) continue;
+            // Only an untinted, unrotated picture is opaque where its pixels are.
+            if (ToRaylib(cmd.Color).A != 255 || cmd.World.M12 != 0 || cmd.World.M21 != 0) continue;
+            float w = cmd.Size.X, h = cmd.Size.Y, sx = w / handle.Source.Width, sy = h / handle.Source.Height;
+            var o = handle.Opaque;
+            var box = PixelBox(LocalToPixels(cmd.World),
+                new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
+            var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
+            // Whole pixels only, a pixel in from each edge.
+            float left = MathF.Max(MathF.Ceiling(box.Left) + 1, clip.X), top = MathF.Max(MathF.Ceiling(box.Top) + 1, clip.Y);
+            float right = MathF.Min(MathF.Floor(box.Right) - 1, clip.X + clip.Width), bottom = MathF.Min(MathF.Floor(box.Bottom) - 1, clip.Y + clip.Height);
+            if (right <= left || bottom <= top) continue;
+            if (_occluderCount == _occluders.Length) Array.Resize(ref _occluders, _occluders.Length * 2);
+            _occluders[_occluderCount++] = (i, left, top, right, bottom);
         }
     }
 
-    /// <summary>
-    /// A nine-sliced picture covers its opaque rectangle's place when that rectangle holds the whole middle:
-    /// its edges then lie in the borders, which keep their size (as <see cref="DrawImage"/> draws them).
-    /// </summary>
-    private void AddSlicedOccluder(int index, in DrawCommand cmd, TextureHandle handle, Sprite sprite)
+    /// <summary>Whether a local rectangle lies wholly under an opaque picture drawn after the current command.</summary>
+    private bool Hidden(in Matrix4x4 local, Rectangle r)
     {
-        var source = handle.Source;
-        float texel = source.Width / sprite.PixelWidth;
-        var b = sprite.BorderPixels;
-        int left = (int)(b.Left * texel), top = (int)(b.Top * texel), right = (int)(b.Right * texel), bottom = (int)(b.Bottom * texel);
-        var o = handle.Inner;
-        float inL = o.X - source.X, inT = o.Y - source.Y;
-        float inR = source.X + source.Width - (o.X + o.Width), inB = source.Y + source.Height - (o.Y + o.Height);
-        float pw = cmd.Size.X * Sprite.PixelsPerUnit * texel, ph = cmd.Size.Y * Sprite.PixelsPerUnit * texel;
-        if (inL > left || inT > top || inR > right || inB > bottom || pw < left + right || ph < top + bottom) return;
-        var frame = new Matrix4x4(Matrix3x2.CreateScale(1f / (Sprite.PixelsPerUnit * texel)) * FLIP_Y * cmd.World * _viewport.DesignToPixels);
-        AddOccluder(index, cmd, frame, new Rectangle(-pw / 2 + inL, -ph / 2 + inT, pw - inL - inR, ph - inT - inB));
-    }
-
-    private void AddOccluder(int index, in DrawCommand cmd, Rectangle local) => AddOccluder(index, cmd, LocalToPixels(cmd.World), local);
-
-    private void AddOccluder(int index, in DrawCommand cmd, in Matrix4x4 toPixels, Rectangle local)
-    {
-        var box = PixelBox(toPixels, local);
-        var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
-        // Whole pixels only, a pixel in from each edge.
-        float left = MathF.Max(MathF.Ceiling(box.Left) + 1, clip.X), top = MathF.Max(MathF.Ceiling(box.Top) + 1, clip.Y);
-        float right = MathF.Min(MathF.Floor(box.Right) - 1, clip.X + clip.Width), bottom = MathF.Min(MathF.Floor(box.Bottom) - 1, clip.Y + clip.Height);
-        if (right <= left || bottom <= top) return;
-        if (_occluderCount == _occluders.Length) Array.Resize(ref _occluders, _occluders.Length * 2);
-        _occluders[_occluderCount++] = (index, left, top, right, bottom);
-    }
-
-    // ---- pieces: what of a quad shows, in whole target pixels, each drawn under its own scissor ------
-    // The quad itself is drawn whole under each scissor, so every pixel samples exactly what it sampled
-    // from the uncut quad: cutting its texture coordinates instead would move some by a rounding step.
-
-    private struct Piece
-    {
-        public int Left, Top, Right, Bottom;
-        public bool Opaque;
-    }
-
-    private Piece[] _pieces = new Piece[64];
-    private int _pieceCount;
-
-    /// <summary>Most pieces one quad is cut into; past it the quad is drawn whole (still right, just more fill).</summary>
-    private const int MAX_PIECES = 64;
-
-    private void AddPiece(int left, int top, int right, int bottom, bool opaque)
-    {
-        if (right <= left || bottom <= top) return;
-        if (_pieceCount == _pieces.Length) Array.Resize(ref _pieces, _pieces.Length * 2);
-        _pieces[_pieceCount++] = new Piece { Left = left, Top = top, Right = right, Bottom = bottom, Opaque = opaque };
-    }
-
-    /// <summary>
-    /// Draws a quad of the current command: split into its own opaque parts (drawn without blending) and the
-    /// rest, less what the opaque pictures drawn after it cover. Drawn as one call when nothing is cut away.
-    /// </summary>
-    private void DrawQuad(in Matrix4x4 local, Texture2D tex, Rectangle src, Rectangle dst, RColor color, bool solid, bool parts)
-    {
-        switch (Cut(local, dst, solid, parts))
-        {
-            case Coverage.Hidden: return;
-            case Coverage.Whole:
-                RestoreClip();
-                Blend(!solid);
-                Texture(local, tex, src, dst, color);
-                return;
-        }
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < _pieceCount; i++)
-            {
-                ref readonly var p = ref _pieces[i];
-                if (p.Right <= p.Left || p.Opaque != (pass == 0)) continue;
-                Blend(!p.Opaque);
-                Scissor(p.Left, p.Top, p.Right - p.Left, p.Bottom - p.Top);
-                Texture(local, tex, src, dst, color);
-            }
-    }
-
-    private enum Coverage { Whole, Hidden, Pieces }
-
-    /// <summary>
-    /// What of a local rectangle of the current command shows, in <see cref="_pieces"/>: nothing, all of it as
-    /// one draw, or pieces each drawn under its own scissor.
-    /// </summary>
-    private Coverage Cut(in Matrix4x4 local, Rectangle dst, bool solid, bool parts)
-    {
-        _pieceCount = 0;
-        if (!Cutting)
-        {
-            // Drawn whole and blended.
-            return Coverage.Whole;
-        }
-        if (local.M12 != 0 || local.M21 != 0 || _clipDepth == 0) return Coverage.Whole;
-        var box = PixelBox(local, dst);
-        var clip = _clips[_clipDepth - 1];
-        int left = Math.Max((int)MathF.Floor(box.Left), clip.X), top = Math.Max((int)MathF.Floor(box.Top), clip.Y);
-        int right = Math.Min((int)MathF.Ceiling(box.Right), clip.X + clip.W), bottom = Math.Min((int)MathF.Ceiling(box.Bottom), clip.Y + clip.H);
-        if (right <= left || bottom <= top) return Coverage.Hidden;
-        if (parts) AddPartitioned(left, top, right, bottom);
-        else AddPiece(left, top, right, bottom, solid);
-        bool cut = CutByOccluders() || parts;
-        if (!cut || _pieceCount > MAX_PIECES) return Coverage.Whole;
-        for (int i = 0; i < _pieceCount; i++)
-            if (_pieces[i].Right > _pieces[i].Left) return Coverage.Pieces;
-        return Coverage.Hidden;
-    }
-
-    /// <summary>
-    /// The box split into the current command's opaque parts and bands of what lies around them, each
-    /// pixel in one piece.
-    /// </summary>
-    private void AddPartitioned(int left, int top, int right, int bottom)
-    {
-        int first = 0;
-        while (first < _occluderCount && _occluders[first].Index < _current) first++;
-        int end = first;
-        while (end < _occluderCount && _occluders[end].Index == _current) end++;
-        Span<int> ys = stackalloc int[2 + 2 * (end - first)];
-        int n = 0;
-        ys[n++] = top;
-        ys[n++] = bottom;
-        for (int k = first; k < end; k++)
-        {
-            ys[n++] = Math.Clamp((int)_occluders[k].Top, top, bottom);
-            ys[n++] = Math.Clamp((int)_occluders[k].Bottom, top, bottom);
-        }
-        ys = ys[..n];
-        ys.Sort();
-        Span<(int L, int R)> spans = stackalloc (int, int)[end - first];
-        for (int j = 0; j + 1 < ys.Length; j++)
-        {
-            int y0 = ys[j], y1 = ys[j + 1];
-            if (y1 <= y0) continue;
-            int count = 0;
-            for (int k = first; k < end; k++)
-            {
-                var o = _occluders[k];
-                int l = Math.Max((int)o.Left, left), r = Math.Min((int)o.Right, right);
-                if (o.Top <= y0 && o.Bottom >= y1 && r > l) spans[count++] = (l, r);
-            }
-            var inBand = spans[..count];
-            inBand.Sort((a, b) => a.L.CompareTo(b.L));
-            int x = left;
-            foreach (var (l, r) in inBand)
-            {
-                AddPiece(x, y0, l, y1, opaque: false);
-                AddPiece(l, y0, r, y1, opaque: true);
-                x = r;
-            }
-            AddPiece(x, y0, right, y1, opaque: false);
-        }
-    }
-
-    /// <summary>Takes from the pieces what the opaque pictures drawn after the current command cover; whether any was touched.</summary>
-    private bool CutByOccluders()
-    {
-        bool cut = false;
+        if (_occluderCount == 0 || local.M12 != 0 || local.M21 != 0) return false;
+        var box = PixelBox(local, r);
+        float left = MathF.Floor(box.Left), top = MathF.Floor(box.Top), right = MathF.Ceiling(box.Right), bottom = MathF.Ceiling(box.Bottom);
         for (int k = 0; k < _occluderCount; k++)
         {
             var o = _occluders[k];
-            if (o.Index <= _current) continue;
-            int ol = (int)o.Left, ot = (int)o.Top, or = (int)o.Right, ob = (int)o.Bottom;
-            int end = _pieceCount;
-            for (int i = 0; i < end; i++)
-            {
-                var p = _pieces[i];
-                if (p.Right <= ol || p.Left >= or || p.Bottom <= ot || p.Top >= ob) continue;
-                cut = true;
-                // Dropped, and what it leaves around the occluder added: above, below, then left and right between.
-                _pieces[i].Right = p.Left;
-                int mt = Math.Max(p.Top, ot), mb = Math.Min(p.Bottom, ob);
-                AddPiece(p.Left, p.Top, p.Right, ot, p.Opaque);
-                AddPiece(p.Left, ob, p.Right, p.Bottom, p.Opaque);
-                AddPiece(p.Left, mt, ol, mb, p.Opaque);
-                AddPiece(or, mt, p.Right, mb, p.Opaque);
-            }
+            if (o.Index > _current && left >= o.Left && top >= o.Top && right <= o.Right && bottom <= o.Bottom) return true;
         }
-        return cut;
-    }
-
-    // Blending on or off, the batch drawn first: opaque pieces skip reading what is beneath.
-    private bool _unblended;
-
-    private void Blend(bool on)
-    {
-        on |= !Cutting;
-        if (_unblended != on) return;
-        Rlgl.DrawRenderBatchActive();
-        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-        _unblended = !on;
-        if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.Blend, X = on ? 1 : 0 };
+        return false;
     }
 
     private static (float Left, float Top, float Right, float Bottom) PixelBox(in Matrix4x4 m, Rectangle r)
@@ -352,7 +155,6 @@ public sealed partial class RaylibRenderer
         float w = cmd.Size.X, h = cmd.Size.Y;
         if (sprite?.Handle is not TextureHandle handle)
         {
-            Blend(true);
             Rect(local, new Rectangle(-w / 2, -h / 2, w, h), color);
             return;
         }
@@ -360,14 +162,12 @@ public sealed partial class RaylibRenderer
         var source = handle.Source;
         if (handle.Pieces is { } pieces)
         {
-            Blend(true);
             DrawPieces(local, tex, pieces, source, w, h, color);
             return;
         }
         switch (image.Type)
         {
             case ImageType.Sliced when !sprite.BorderPixels.IsZero:
-                Blend(!(handle.Solid && color.A == 255));
                 // Borders are in sprite pixels; the texture may hold the sprite at another size (the half-size art).
                 float texel = source.Width / sprite.PixelWidth;
                 var b = sprite.BorderPixels;
@@ -383,11 +183,10 @@ public sealed partial class RaylibRenderer
                 NPatch(px, tex, patch, new Rectangle(-pw / 2, -ph / 2, pw, ph), color);
                 break;
             case ImageType.Tiled when sprite.Width > 0 && sprite.Height > 0:
-                DrawTiled(local, tex, source, sprite.Width, sprite.Height, w, h, color, handle.Solid && color.A == 255);
+                DrawTiled(local, tex, source, sprite.Width, sprite.Height, w, h, color);
                 break;
             default:
-                DrawQuad(local, tex, source, new Rectangle(-w / 2, -h / 2, w, h), color, handle.Solid && color.A == 255,
-                    parts: color.A == 255 && handle.Opaque.Length > 0 && image.Type == ImageType.Simple);
+                Texture(local, tex, source, new Rectangle(-w / 2, -h / 2, w, h), color);
                 break;
         }
     }
@@ -407,36 +206,10 @@ public sealed partial class RaylibRenderer
     /// <summary>Most tiles drawn along one side; past it the tiles grow, so no size can stall a frame.</summary>
     internal const int MAX_TILES = 256;
 
-    /// <summary>Repeats the sprite at its own size from the rectangle's lower-left corner, drawing only what no opaque picture drawn later covers.</summary>
-    private void DrawTiled(in Matrix4x4 local, Texture2D tex, Rectangle source, float tw, float th, float w, float h, RColor color, bool opaque)
+    /// <summary>Repeats the sprite at its own size from the rectangle's lower-left corner; edge tiles are cut.</summary>
+    private void DrawTiled(in Matrix4x4 local, Texture2D tex, Rectangle source, float tw, float th, float w, float h, RColor color)
     {
         if (!(w > 0 && h > 0 && tw > 0 && th > 0) || !float.IsFinite(w) || !float.IsFinite(h)) return;
-        // Only where no opaque picture drawn later covers it: under each piece's scissor, the tiles that reach it
-        // (one batch a piece).
-        var cutting = Cut(local, new Rectangle(-w / 2, -h / 2, w, h), opaque, parts: false);
-        if (cutting == Coverage.Hidden) return;
-        if (cutting == Coverage.Whole)
-        {
-            RestoreClip();
-            Blend(!opaque);
-            DrawTiles(local, tex, source, tw, th, w, h, color, default);
-            return;
-        }
-        for (int i = 0; i < _pieceCount; i++)
-        {
-            var p = _pieces[i];
-            if (p.Right <= p.Left) continue;
-            Blend(!p.Opaque);
-            Scissor(p.Left, p.Top, p.Right - p.Left, p.Bottom - p.Top);
-            DrawTiles(local, tex, source, tw, th, w, h, color, (p.Left, p.Top, p.Right, p.Bottom));
-        }
-    }
-
-    /// <summary>Repeats the sprite at its own size from the rectangle's lower-left corner (edge tiles cut), the tiles that reach <paramref name="within"/> when given.</summary>
-    private void DrawTiles(in Matrix4x4 local, Texture2D tex, Rectangle source, float tw, float th, float w, float h, RColor color,
-        (int Left, int Top, int Right, int Bottom) within)
-    {
-        bool all = within == default;
         // Counted in integers: a float position stepped by the tile size stops moving once it is large enough.
         int cols = TileCount(w, ref tw), rows = TileCount(h, ref th);
         float left = -w / 2, bottom = h / 2; // y down
@@ -451,11 +224,7 @@ public sealed partial class RaylibRenderer
                 float xr = MathF.Min(xl + tw, w / 2);
                 float fw = (xr - xl) / tw;
                 var dst = new Rectangle(xl, yt, xr - xl, yb - yt);
-                if (!all)
-                {
-                    var box = PixelBox(local, dst);
-                    if (box.Right <= within.Left || box.Left >= within.Right || box.Bottom <= within.Top || box.Top >= within.Bottom) continue;
-                }
+                if (Hidden(local, dst)) continue;
                 var src = new Rectangle(source.X, source.Y + source.Height * (1 - fh), source.Width * fw, source.Height * fh);
                 Texture(local, tex, src, dst, color);
             }
@@ -656,26 +425,13 @@ public sealed partial class RaylibRenderer
         }
         else
         {
-            _scissor = null;
             EndScissorMode();
             if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.EndScissor };
         }
     }
 
-    // The scissor in force: a piece leaves its own, and the clip's comes back only when something else draws.
-    private (int X, int Y, int W, int H)? _scissor;
-
-    private void RestoreClip()
-    {
-        if (_clipDepth == 0) return;
-        var c = _clips[_clipDepth - 1];
-        Scissor(c.X, c.Y, c.W, c.H);
-    }
-
     private void Scissor(int x, int y, int w, int h)
     {
-        if (_scissor == (x, y, w, h)) return;
-        _scissor = (x, y, w, h);
         BeginScissorMode(x, y, w, h);
         if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.Scissor, X = x, Y = y, Width = w, Height = h };
     }
@@ -691,10 +447,6 @@ public sealed partial class RaylibRenderer
             {
                 case DrawCallKind.Scissor: BeginScissorMode(c.X, c.Y, c.Width, c.Height); continue;
                 case DrawCallKind.EndScissor: EndScissorMode(); continue;
-                case DrawCallKind.Blend:
-                    Rlgl.DrawRenderBatchActive();
-                    if (c.X != 0) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-                    continue;
             }
             var mm = c.Matrix;
             Rlgl.PushMatrix();

@@ -15,29 +15,19 @@ public sealed class TextureHandle
 {
     public TextureHandle(Texture2D texture) : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), null) { }
 
-    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces, Rectangle[]? opaque = null, bool solid = false,
-        Rectangle inner = default)
+    public TextureHandle(Texture2D texture, Rectangle source, SpritePiece[]? pieces, Rectangle opaque = default)
     {
         Texture = texture;
         Source = source;
         Pieces = pieces;
-        Opaque = opaque ?? [];
-        Solid = solid;
-        Inner = inner;
+        Opaque = opaque;
     }
 
     public Texture2D Texture { get; }
     public Rectangle Source { get; }
     public SpritePiece[]? Pieces { get; }
-    /// <summary>
-    /// Parts of <see cref="Source"/> (texture pixels, apart from each other) that draw fully opaque: drawn
-    /// without blending, and what lies beneath them need not be drawn.
-    /// </summary>
-    public Rectangle[] Opaque { get; }
-    /// <summary>Every pixel of <see cref="Source"/> (and the ring filtering reads around it) is fully opaque.</summary>
-    public bool Solid { get; }
-    /// <summary>A nine-sliced sprite's largest opaque rectangle (texture pixels): what a slicing that keeps it covers.</summary>
-    public Rectangle Inner { get; }
+    /// <summary>Part of <see cref="Source"/> (texture pixels) that draws fully opaque: what lies beneath it need not be drawn.</summary>
+    public Rectangle Opaque { get; }
 }
 
 /// <summary>The GPU textures a window holds, by what they are for.</summary>
@@ -159,35 +149,32 @@ public sealed class RaylibResources : IResources, IDisposable
     /// <summary>Uploads the atlas as the small sprites' texture and frees its pixels; false when it could not.</summary>
     private bool UploadAtlas(DecodedAtlas atlas)
     {
+        var opaque = SlicedOpaqueCores(atlas);
         // Each sprite is ringed by copies of its own edge, so filtering reads what it read from a texture of its own.
-        // Which sprites cover all they are drawn over, while the pixels are here to look at.
-        var solid = new HashSet<string>();
-        var inner = new Dictionary<string, Rectangle>();
-        foreach (var (file, r) in atlas.Places)
-        {
-            if (SpriteDecoder.IsSolid(atlas.Image, Ringed(r, atlas.Image))) solid.Add(file);
-            else if (SpriteDecoder.HasSlice(file) && SpriteDecoder.OpaqueParts(atlas.Image, r, 1) is [var largest]) inner[file] = largest;
-        }
         if (UploadPixels(atlas.Image, atlas.File, "; its sprites load one by one") is not { } texture) return false;
         _atlas = texture;
         _atlasPlaces = atlas.Places;
-        _atlasSolid = solid;
-        _atlasInner = inner;
+        _atlasOpaque = opaque;
         return true;
     }
 
-    private HashSet<string> _atlasSolid = new();
-    private Dictionary<string, Rectangle> _atlasInner = new();
-
     private TextureHandle AtlasHandle(string file, Rectangle place) =>
-        new(_atlas, place, null, null, _atlasSolid.Contains(file), _atlasInner.GetValueOrDefault(file));
+        new(_atlas, place, null, _atlasOpaque.GetValueOrDefault(file));
 
-    // A place with the ring of copied edge pixels around it, within the picture.
-    private static Rectangle Ringed(Rectangle r, Raylib_cs.Image image)
+    // Only the few sliced sprites (cards, buttons, frames): they are drawn large, and their cores are cheap to find.
+    private static Dictionary<string, Rectangle> SlicedOpaqueCores(DecodedAtlas atlas)
     {
-        float left = MathF.Max(0, r.X - 1), top = MathF.Max(0, r.Y - 1);
-        float right = MathF.Min(image.Width, r.X + r.Width + 1), bottom = MathF.Min(image.Height, r.Y + r.Height + 1);
-        return new Rectangle(left, top, right - left, bottom - top);
+        var cores = new Dictionary<string, Rectangle>();
+        if (atlas.Image.Format != PixelFormat.UncompressedR8G8B8A8) return cores;
+        foreach (var (file, place) in atlas.Places)
+        {
+            if (!File.Exists(Path.ChangeExtension(file, ".slice"))) continue;
+            var sprite = ImageFromImage(atlas.Image, place);
+            var core = SpriteDecoder.OpaqueCore(sprite);
+            UnloadImage(sprite);
+            if (core.Width > 0) cores[file] = new Rectangle(place.X + core.X, place.Y + core.Y, core.Width, core.Height);
+        }
+        return cores;
     }
 
     /// <summary>What is on the GPU now: sprite textures (the atlas among them), font atlases and pictures made at run time.</summary>
@@ -231,7 +218,7 @@ public sealed class RaylibResources : IResources, IDisposable
     private TextureHandle? Upload(DecodedSprite decoded)
     {
         if (UploadPixels(decoded.Image, decoded.File) is not { } texture) return null;
-        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces, decoded.Opaque, decoded.Solid, decoded.Inner);
+        var handle = new TextureHandle(texture, new Rectangle(0, 0, decoded.Width, decoded.Height), decoded.Pieces, decoded.Opaque);
         _textures.Add(handle);
         _byFile[decoded.File] = handle;
         return handle;

@@ -19,12 +19,8 @@ public sealed class DecodedSprite
     public int Height { get; init; }
     /// <summary>Null for a whole picture; else the strips, in sprite pixels and in the packed image.</summary>
     public SpritePiece[]? Pieces { get; init; }
-    /// <summary>Rectangles of the picture, in its pixels, apart from each other, that filter to fully opaque everywhere, largest first (none when none is worth it).</summary>
-    public Rectangle[] Opaque { get; init; } = [];
-    /// <summary>Every pixel is fully opaque: however it is drawn, untinted, it covers all it is drawn over.</summary>
-    public bool Solid { get; init; }
-    /// <summary>For a nine-sliced sprite, its largest opaque rectangle as <see cref="Opaque"/> finds them (empty when none).</summary>
-    public Rectangle Inner { get; init; }
+    /// <summary>A rectangle of the picture, in its pixels, that filters to fully opaque everywhere (empty when none is worth it).</summary>
+    public Rectangle Opaque { get; init; }
 }
 
 /// <summary>A strip of a packed sprite: where it sits in the sprite, and where its pixels are in the texture.</summary>
@@ -192,93 +188,48 @@ public sealed class SpriteDecoder
         var pieces = image.Format == PixelFormat.UncompressedR8G8B8A8 && w * h >= MIN_AREA && !HasSlice(file)
             ? Pack(ref image)
             : null;
-        bool rgba = image.Format == PixelFormat.UncompressedR8G8B8A8;
-        var opaque = pieces is null && rgba && w * h >= MIN_AREA && !HasSlice(file) ? OpaqueParts(image) : [];
-        return new DecodedSprite
-        {
-            File = file, Image = image, Width = w, Height = h, Pieces = pieces, Opaque = opaque,
-            Inner = pieces is null && HasSlice(file) ? Largest(OpaqueParts(image, new Rectangle(0, 0, w, h), 1)) : default,
-            Solid = pieces is null && (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
-                || IsSolid(image, new Rectangle(0, 0, w, h))),
-        };
+        var opaque = pieces is null && image.Format == PixelFormat.UncompressedR8G8B8A8 && w * h >= MIN_AREA && !HasSlice(file)
+            ? OpaqueCore(image)
+            : default;
+        return new DecodedSprite { File = file, Image = image, Width = w, Height = h, Pieces = pieces, Opaque = opaque };
     }
-
-    /// <summary>Whether every pixel of <paramref name="area"/> of an RGBA picture is fully opaque.</summary>
-    internal static unsafe bool IsSolid(Image image, Rectangle area)
-    {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
-        byte* px = (byte*)image.Data;
-        for (int y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
-        for (int x = (int)area.X; x < (int)(area.X + area.Width); x++)
-            if (px[((long)y * image.Width + x) * 4 + 3] != 255) return false;
-        return true;
-    }
-
-    private static Rectangle Largest(Rectangle[] parts) => parts.Length > 0 ? parts[0] : default;
-
-    /// <summary>The largest of <see cref="OpaqueParts"/>, or nothing.</summary>
-    internal static Rectangle OpaqueCore(Image image) => OpaqueParts(image) is [var first, ..] ? first : default;
-
-    // A few rectangles cover nearly all of a framed picture's opaque area (the machine: 95 % in four).
-    private const int MAX_OPAQUE_PARTS = 4;
 
     /// <summary>
-    /// Up to a few rectangles of pixels that are fully opaque and whose neighbours are too (a pixel in from the
-    /// picture's edge), largest first and apart from each other, so bilinear filtering inside any of them reads
-    /// only opaque pixels: they can be drawn without blending, and what is drawn beneath never shows. The first
-    /// must hide a quarter of the picture to be worth it, each further one a sixty-fourth. Rows of column
-    /// heights, each row's largest rectangle found with a stack.
+    /// The largest rectangle of fully opaque pixels, less one pixel each side so bilinear filtering inside it
+    /// reads only opaque ones: what is drawn beneath it never shows. Rows of column heights, each row's
+    /// largest rectangle found with a stack.
     /// </summary>
-    internal static Rectangle[] OpaqueParts(Image image) => OpaqueParts(image, new Rectangle(0, 0, image.Width, image.Height), MAX_OPAQUE_PARTS);
-
-    /// <summary>The same for <paramref name="area"/> of the picture (a sprite's place in the atlas), in the picture's pixels.</summary>
-    internal static unsafe Rectangle[] OpaqueParts(Image image, Rectangle area, int most)
+    internal static unsafe Rectangle OpaqueCore(Image image)
     {
-        int ax = (int)area.X, ay = (int)area.Y, w = (int)area.Width, h = (int)area.Height, stride = image.Width;
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || w < 3 || h < 3) return [];
-        byte* px = (byte*)image.Data;
-        bool Opaque(int x, int y) => px[((long)(ay + y) * stride + ax + x) * 4 + 3] == 255;
-        // Usable pixels: opaque with all eight neighbours opaque, none on the edge.
-        var usable = new bool[(long)w * h];
-        for (int y = 1; y < h - 1; y++)
-        for (int x = 1; x < w - 1; x++)
-            usable[(long)y * w + x] = Opaque(x - 1, y - 1) && Opaque(x, y - 1) && Opaque(x + 1, y - 1)
-                && Opaque(x - 1, y) && Opaque(x, y) && Opaque(x + 1, y)
-                && Opaque(x - 1, y + 1) && Opaque(x, y + 1) && Opaque(x + 1, y + 1);
-        var parts = new List<Rectangle>();
+        int w = image.Width, h = image.Height;
         var heights = new int[w + 1];
         var stack = new int[w + 1];
-        while (parts.Count < most)
+        byte* px = (byte*)image.Data;
+        long best = 0;
+        int bx = 0, by = 0, bw = 0, bh = 0;
+        for (int y = 0; y < h; y++)
         {
-            Array.Clear(heights);
-            long best = 0;
-            int bx = 0, by = 0, bw = 0, bh = 0;
-            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) heights[x] = px[((long)y * w + x) * 4 + 3] == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= w; x++)
             {
-                for (int x = 0; x < w; x++) heights[x] = usable[(long)y * w + x] ? heights[x] + 1 : 0;
-                int top = 0;
-                for (int x = 0; x <= w; x++)
+                int height = x < w ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= height)
                 {
-                    int height = x < w ? heights[x] : 0;
-                    while (top > 0 && heights[stack[top - 1]] >= height)
-                    {
-                        int hh = heights[stack[--top]];
-                        int left = top > 0 ? stack[top - 1] + 1 : 0;
-                        long size = (long)hh * (x - left);
-                        if (size > best) (best, bx, by, bw, bh) = (size, left, y - hh + 1, x - left, hh);
-                    }
-                    stack[top++] = x;
+                    int hh = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)hh * (x - left);
+                    if (area > best) (best, bx, by, bw, bh) = (area, left, y - hh + 1, x - left, hh);
                 }
+                stack[top++] = x;
             }
-            long worth = parts.Count == 0 ? (long)w * h / 4 : (long)w * h / 64;
-            if (bw < 2 || bh < 2 || best < worth) break;
-            parts.Add(new Rectangle(ax + bx, ay + by, bw, bh));
-            for (int y = by; y < by + bh; y++) Array.Clear(usable, y * w + bx, bw);
         }
-        return [.. parts];
+        // Worth it only when it hides a good part of the picture.
+        if (bw < 4 || bh < 4 || best * 4 < (long)w * h) return default;
+        return new Rectangle(bx + 1, by + 1, bw - 2, bh - 2);
     }
 
-    internal static bool HasSlice(string file) => System.IO.File.Exists(Path.ChangeExtension(file, ".slice"));
+    private static bool HasSlice(string file) => System.IO.File.Exists(Path.ChangeExtension(file, ".slice"));
 
     /// <summary>
     /// Cuts the picture into runs of cells that show and packs them, each with a one-pixel border copied

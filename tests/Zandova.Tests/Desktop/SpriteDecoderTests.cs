@@ -105,46 +105,4 @@ public class SpriteDecoderTests
             UnloadImage(image);
         }
     }
-    [Theory]
-    // A whole opaque picture is one part; a clear notch out of a corner leaves the band below it and the
-    // block beside it, apart; a clear frame with a half-clear bar across it the two halves either side of it;
-    // a clear speck inside the two blocks either side of it, the slivers above and below it not worth a draw.
-    [InlineData(0, 0, 0, "1,1,298,298")]
-    [InlineData(100, 0, 0, "1,61,298,238 101,1,198,60")]
-    [InlineData(0, 20, 0, "21,151,258,128 21,21,258,127")]
-    [InlineData(0, 0, 1, "151,1,148,298 1,1,147,298")]
-    public void Opaque_parts_are_apart_read_only_opaque_pixels_when_filtered_and_come_largest_first(int notch, int frame, int speck, string expected)
-    {
-        const int size = 300;
-        var image = GenImageColor(size, size, new Raylib_cs.Color(200, 10, 10, 255));
-        if (notch > 0) ImageDrawRectangle(ref image, 0, 0, notch, notch * 3 / 5, new Raylib_cs.Color(200, 10, 10, 254));
-        if (frame > 0)
-        {
-            ImageClearBackground(ref image, new Raylib_cs.Color(0, 0, 0, 0));
-            ImageDrawRectangle(ref image, frame, frame, size - 2 * frame, size - 2 * frame, new Raylib_cs.Color(200, 10, 10, 255));
-            // A half-clear bar across the middle.
-            ImageDrawRectangle(ref image, 0, 149, size, 1, new Raylib_cs.Color(200, 10, 10, 128));
-        }
-        if (speck > 0) ImageDrawPixel(ref image, 149, 149, new Raylib_cs.Color(0, 0, 0, 0));
-        try
-        {
-            var parts = SpriteDecoder.OpaqueParts(image);
-            Assert.Equal(expected, string.Join(" ", parts.Select(r => $"{r.X},{r.Y},{r.Width},{r.Height}")));
-            for (int i = 0; i < parts.Length; i++)
-            {
-                // Every pixel a filter inside a part reads, a pixel around it included, is opaque.
-                var r = parts[i];
-                for (int y = (int)r.Y - 1; y <= r.Y + r.Height; y++)
-                for (int x = (int)r.X - 1; x <= r.X + r.Width; x++)
-                    Assert.Equal(255, GetImageColor(image, x, y).A);
-                for (int j = 0; j < i; j++)
-                    Assert.False(r.X < parts[j].X + parts[j].Width && parts[j].X < r.X + r.Width
-                        && r.Y < parts[j].Y + parts[j].Height && parts[j].Y < r.Y + r.Height, $"parts {j} and {i} overlap");
-            }
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
 }
