@@ -1,6 +1,12 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using Org.BouncyCastle.Crypto;
+using Org.BouncyCastle.Crypto.Digests;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Generators;
+using Org.BouncyCastle.Crypto.Modes;
+using Org.BouncyCastle.Crypto.Paddings;
+using Org.BouncyCastle.Crypto.Parameters;
 using Zandova.Engine;
 using Zandova.Platform;
 
@@ -9,7 +15,9 @@ namespace Zandova.Scripts;
 /// <summary>
 /// Every saved value goes through here: entries are filed under a digest of the key, encrypted, and tagged
 /// so that an edited or damaged entry reads back as the caller's default. Failures never throw or log; only
-/// settings that are present but invalid do, since no entry can then be read or written safely.
+/// settings that are present but invalid do, since no entry can then be read or written safely. The digest,
+/// cipher and derivation are BouncyCastle's managed ones: the system's would load and set up all of OpenSSL
+/// (about 4 MB resident) for these few calls.
 /// </summary>
 public static class SecurityPlayerPrefs
 {
@@ -105,34 +113,31 @@ public static class SecurityPlayerPrefs
 
     public static string MakeHash(string input)
     {
-        var digest = MD5.HashData(Encoding.UTF8.GetBytes(input));
+        var md5 = new MD5Digest();
+        var bytes = Encoding.UTF8.GetBytes(input);
+        md5.BlockUpdate(bytes, 0, bytes.Length);
+        var digest = new byte[md5.GetDigestSize()];
+        md5.DoFinal(digest, 0);
         return Convert.ToHexStringLower(digest);
     }
 
     /// <summary>AES-256-CBC with PKCS #7 padding; an empty result when the input cannot be processed.</summary>
-    public static byte[] Encrypt(byte[] bytesToBeEncrypted)
-    {
-        try
-        {
-            using var aes = CreateCipher();
-            return aes.EncryptCbc(bytesToBeEncrypted, _iv, PaddingMode.PKCS7);
-        }
-        catch (CryptographicException)
-        {
-            return [];
-        }
-    }
+    public static byte[] Encrypt(byte[] bytesToBeEncrypted) => RunCipher(true, bytesToBeEncrypted);
 
     /// <summary>The inverse of <see cref="Encrypt(byte[])"/>; an empty result for a partial block or bad padding.</summary>
-    public static byte[] Decrypt(byte[] bytesToBeDecrypted)
+    public static byte[] Decrypt(byte[] bytesToBeDecrypted) => RunCipher(false, bytesToBeDecrypted);
+
+    private static byte[] RunCipher(bool encrypt, byte[] input)
     {
         try
         {
-            using var aes = CreateCipher();
-            return aes.DecryptCbc(bytesToBeDecrypted, _iv, PaddingMode.PKCS7);
+            var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new AesEngine()), new Pkcs7Padding());
+            cipher.Init(encrypt, new ParametersWithIV(new KeyParameter(_keys), _iv));
+            return cipher.DoFinal(input);
         }
-        catch (CryptographicException)
+        catch (CryptoException)
         {
+            // A partial block (DataLengthException) or bad padding.
             return [];
         }
     }
@@ -171,15 +176,6 @@ public static class SecurityPlayerPrefs
         return string.Equals(MakeHash(value), tag, StringComparison.Ordinal) ? value : "";
     }
 
-    private static Aes CreateCipher()
-    {
-        var aes = Aes.Create();
-        aes.KeySize = keySize;
-        aes.BlockSize = blockSize;
-        aes.Key = _keys;
-        return aes;
-    }
-
     private static (string, byte[], byte[]) SetUp()
     {
         var settings = ResolveSettings(Environment.GetEnvironmentVariable);
@@ -189,11 +185,16 @@ public static class SecurityPlayerPrefs
     /// <summary>The two derivations: the key-name salt, then one 48-byte stream split into key and IV.</summary>
     internal static (string SaltForKey, byte[] Keys, byte[] Iv) Derive(string keyPhrase, string cipherPhrase, byte[] salt)
     {
-        var saltForKey = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(keyPhrase), salt, ITERATIONS,
-            HashAlgorithmName.SHA1, blockSize / 8);
-        var stream = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(cipherPhrase), salt, ITERATIONS,
-            HashAlgorithmName.SHA1, keySize / 8 + blockSize / 8);
+        var saltForKey = Pbkdf2Sha1(keyPhrase, salt, blockSize / 8);
+        var stream = Pbkdf2Sha1(cipherPhrase, salt, keySize / 8 + blockSize / 8);
         return (Convert.ToBase64String(saltForKey), stream[..(keySize / 8)], stream[(keySize / 8)..]);
+    }
+
+    private static byte[] Pbkdf2Sha1(string phrase, byte[] salt, int bytes)
+    {
+        var pbkdf2 = new Pkcs5S2ParametersGenerator(new Sha1Digest());
+        pbkdf2.Init(Encoding.UTF8.GetBytes(phrase), salt, ITERATIONS);
+        return ((KeyParameter)pbkdf2.GenerateDerivedMacParameters(bytes * 8)).GetKey();
     }
 
     /// <summary>

@@ -99,11 +99,59 @@ public sealed class FontFace : IDisposable
         int b = 0;
         while (b < BUCKETS.Length - 1 && BUCKETS[b] < pixelHeight) b++;
         if (_atlases[b] is { } ready) return ready;
-        var font = LoadFontEx(File, BUCKETS[b], _codepoints, _codepoints.Length);
+        var font = LoadAlphaAtlas(File, BUCKETS[b], _codepoints) ?? LoadFontEx(File, BUCKETS[b], _codepoints, _codepoints.Length);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         DropGlyphPixels(font);
         _atlases[b] = font;
         return font;
+    }
+
+    // Raylib's own padding around each glyph of an atlas.
+    private const int GLYPH_PADDING = 4;
+
+    /// <summary>
+    /// What LoadFontEx makes, with the atlas's one meaningful channel (alpha; the grey is all white) uploaded
+    /// alone: the same glyphs in the same places, half the texture. Null when the GL cannot read it so.
+    /// </summary>
+    private static unsafe RFont? LoadAlphaAtlas(string file, int size, int[] codepoints)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* wanted = codepoints)
+            glyphs = LoadFontData(data, bytes.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GLYPH_PADDING, 0);
+        uint id = 0;
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            // In place: pixel i's alpha comes from byte 2i + 1, never ahead of where it goes.
+            byte* px = (byte*)atlas.Data;
+            for (int i = 0; i < atlas.Width * atlas.Height; i++) px[i] = px[2 * i + 1];
+            id = Rlgl.LoadTexture(px, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        }
+        var texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        UnloadImage(atlas);
+        if (id == 0 || !AlphaTexture.TrySwizzle(id))
+        {
+            if (id != 0) UnloadTexture(texture);
+            UnloadFontData(glyphs, codepoints.Length);
+            MemFree(recs);
+            return null;
+        }
+        return new RFont
+        {
+            BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GLYPH_PADDING, Texture = texture, Recs = recs, Glyphs = glyphs,
+        };
     }
 
     /// <summary>

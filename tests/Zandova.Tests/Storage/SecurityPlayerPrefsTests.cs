@@ -251,6 +251,42 @@ public class SecurityPlayerPrefsTests
         Assert.Equal(expectedValue, stored);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(48)]
+    [InlineData(1000)]
+    public void The_cipher_agrees_with_the_systems_own_aes_on_good_and_damaged_ciphertext(int length)
+    {
+        var (keyPhrase, cipherPhrase, salt) = SecurityPlayerPrefs.ResolveSettings(System.Environment.GetEnvironmentVariable);
+        var (_, keys, iv) = SecurityPlayerPrefs.Derive(keyPhrase, cipherPhrase, salt);
+        using var aes = Aes.Create();
+        aes.Key = keys;
+        byte[] SystemDecrypt(byte[] c)
+        {
+            try { return aes.DecryptCbc(c, iv, PaddingMode.PKCS7); }
+            catch (CryptographicException) { return []; }
+        }
+        var plain = Enumerable.Range(0, length).Select(i => (byte)(i * 37 + 11)).ToArray();
+
+        var cipher = SecurityPlayerPrefs.Encrypt(plain);
+        Assert.Equal(aes.EncryptCbc(plain, iv, PaddingMode.PKCS7), cipher);
+        Assert.Equal(plain, SecurityPlayerPrefs.Decrypt(cipher));
+        // A partial block, a flipped last byte (its padding), and a flipped first byte.
+        foreach (var damaged in new[] { cipher[..^1], Flip(cipher, cipher.Length - 1), Flip(cipher, 0) })
+            Assert.Equal(SystemDecrypt(damaged), SecurityPlayerPrefs.Decrypt(damaged));
+
+        static byte[] Flip(byte[] b, int at)
+        {
+            var copy = (byte[])b.Clone();
+            copy[at] ^= 0x5A;
+            return copy;
+        }
+    }
+
     [Fact]
     public void Built_in_settings_derive_the_pinned_keys()
     {
