@@ -87,13 +87,13 @@ public sealed class RaylibResources : IResources, IDisposable
 
     /// <summary>
     /// Frees the pictures decoded ahead that no screen has asked for: the art of the other language's
-    /// captions, the window icon. One asked for later loads from its file. Call once the first screen is up.
+    /// captions, the window icon. One asked for later loads from its file. Call once the first screen is up;
+    /// the caller hands the freed pages back with what else it frees.
     /// </summary>
     public void ReleaseUnclaimed()
     {
         foreach (var left in _decoded.Values) UnloadImage(left.Image);
         _decoded.Clear();
-        CHeap.ReturnFreedMemory();
     }
 
     // "Images/NAME" for ROOT/Images/NAME.png.
@@ -323,8 +323,7 @@ public sealed class RaylibResources : IResources, IDisposable
 
     public void Dispose()
     {
-        foreach (var left in _decoded.Values) UnloadImage(left.Image);
-        _decoded.Clear();
+        ReleaseUnclaimed();
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
         if (_atlas.Id != 0) UnloadTexture(_atlas);
