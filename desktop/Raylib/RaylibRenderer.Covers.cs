@@ -4,7 +4,8 @@ using Zandova.Engine;
 
 namespace Zandova.Desktop.Raylib;
 
-// A large opaque rectangle or panel (a popup's card, the banner's backdrop) hides what was drawn before it.
+// A large opaque rectangle, panel or picture (a popup's card, the banner's backdrop, the machine over the
+// background pattern) hides what was drawn before it.
 // Rather than shade those pixels to paint over them, everything before it is drawn in the parts of the
 // canvas around it, each part under its own scissor: a scissor only keeps pixels from being written, so
 // every pixel that shows is the same as when drawn whole.
@@ -26,8 +27,9 @@ public sealed partial class RaylibRenderer
     public bool UseCovers { get; set; } = true;
 
     /// <summary>
-    /// Finds the covers of the list: opaque, unrotated, untinted rectangles and sliced pictures with an opaque
-    /// core, outside any clip, large enough; kept while the canvas less them stays within <see cref="MAX_PARTS"/>.
+    /// Finds the covers of the list: opaque, unrotated, untinted rectangles, and pictures (sliced or whole)
+    /// with an opaque core, outside any clip, large enough; kept while the canvas less them stays within
+    /// <see cref="MAX_PARTS"/>.
     /// </summary>
     private int FindCovers(ReadOnlySpan<DrawCommand> items, PixelRect canvas)
     {
@@ -100,6 +102,14 @@ public sealed partial class RaylibRenderer
             if (NinePatchOpaque(source, handle.Opaque, left, top, right, bottom, pw, ph) is not { } inPatch) return false;
             var frame = new Matrix4x4(Matrix3x2.CreateScale(1f / (Sprite.PixelsPerUnit * texel)) * FLIP_Y * cmd.World * _viewport.DesignToPixels);
             px = PixelBox(frame, new Rectangle(-pw / 2 + inPatch.X, -ph / 2 + inPatch.Y, inPatch.Width, inPatch.Height));
+        }
+        else if (image.Type == ImageType.Simple && handle.Pieces is null && handle.Opaque.Width > 0)
+        {
+            // A whole picture (the machine): its largest opaque rectangle.
+            float sx = w / handle.Source.Width, sy = h / handle.Source.Height;
+            var o = handle.Opaque;
+            px = PixelBox(LocalToPixels(cmd.World),
+                new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
         }
         else return false;
         var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
