@@ -106,10 +106,7 @@ public sealed partial class RaylibRenderer
         else if (image.Type == ImageType.Simple && handle.Pieces is null && handle.Opaque.Width > 0)
         {
             // A whole picture (the machine): its largest opaque rectangle.
-            float sx = w / handle.Source.Width, sy = h / handle.Source.Height;
-            var o = handle.Opaque;
-            px = PixelBox(LocalToPixels(cmd.World),
-                new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
+            px = OpaqueBox(in cmd, handle);
         }
         else return false;
         var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
