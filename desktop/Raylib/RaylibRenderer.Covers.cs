@@ -23,9 +23,6 @@ public sealed partial class RaylibRenderer
     private readonly List<PixelRect> _parts = new();
     private readonly List<PixelRect> _partsScratch = new();
 
-    /// <summary>When false every frame is drawn whole in one pass (to compare the two).</summary>
-    public bool UseCovers { get; set; } = true;
-
     /// <summary>
     /// Finds the covers of the list: opaque, unrotated, untinted rectangles, and pictures (sliced or whole)
     /// with an opaque core, outside any clip, large enough; kept while the canvas less them stays within
@@ -34,7 +31,6 @@ public sealed partial class RaylibRenderer
     private int FindCovers(ReadOnlySpan<DrawCommand> items, PixelRect canvas)
     {
         _coverCount = 0;
-        if (!UseCovers) return 0;
         long least = (long)canvas.W * canvas.H / COVER_SHARE;
         int depth = 0;
         for (int i = 0; i < items.Length; i++)
@@ -106,7 +102,10 @@ public sealed partial class RaylibRenderer
         else if (image.Type == ImageType.Simple && handle.Pieces is null && handle.Opaque.Width > 0)
         {
             // A whole picture (the machine): its largest opaque rectangle.
-            px = OpaqueBox(in cmd, handle);
+            float sx = w / handle.Source.Width, sy = h / handle.Source.Height;
+            var o = handle.Opaque;
+            px = PixelBox(LocalToPixels(cmd.World),
+                new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
         }
         else return false;
         var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));

@@ -102,28 +102,12 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
-            if (cmd.Kind != DrawKind.Image || cmd.Image!.Type != ImageType.Simple) continue;
-            if (cmd.Image.ActiveSprite?.Handle is not TextureHandle { Pieces: null, Opaque.Width: > 0 } handle) continue;
-            // Only an untinted, unrotated picture is opaque where its pixels are.
-            if (ToRaylib(cmd.Color).A != 255 || cmd.World.M12 != 0 || cmd.World.M21 != 0) continue;
-            var box = OpaqueBox(in cmd, handle);
-            var clip = _viewport.ToPixelRect(cmd.Clip.Intersect(_viewport.Canvas));
-            // Whole pixels only, a pixel in from each edge.
-            float left = MathF.Max(MathF.Ceiling(box.Left) + 1, clip.X), top = MathF.Max(MathF.Ceiling(box.Top) + 1, clip.Y);
-            float right = MathF.Min(MathF.Floor(box.Right) - 1, clip.X + clip.Width), bottom = MathF.Min(MathF.Floor(box.Bottom) - 1, clip.Y + clip.Height);
-            if (right <= left || bottom <= top) continue;
+            // A whole picture's opaque core, found as the covers find it.
+            if (cmd.Kind != DrawKind.Image || cmd.Image!.Type != ImageType.Simple || cmd.Image.ActiveSprite?.Handle is not TextureHandle) continue;
+            if (!CoverOf(in cmd, out var box)) continue;
             if (_occluderCount == _occluders.Length) Array.Resize(ref _occluders, _occluders.Length * 2);
-            _occluders[_occluderCount++] = (i, left, top, right, bottom);
+            _occluders[_occluderCount++] = (i, box.X, box.Y, box.X + box.W, box.Y + box.H);
         }
-    }
-
-    /// <summary>Where a whole picture's opaque core lands, in target pixels.</summary>
-    private (float Left, float Top, float Right, float Bottom) OpaqueBox(in DrawCommand cmd, TextureHandle handle)
-    {
-        float w = cmd.Size.X, h = cmd.Size.Y, sx = w / handle.Source.Width, sy = h / handle.Source.Height;
-        var o = handle.Opaque;
-        return PixelBox(LocalToPixels(cmd.World),
-            new Rectangle(-w / 2 + (o.X - handle.Source.X) * sx, -h / 2 + (o.Y - handle.Source.Y) * sy, o.Width * sx, o.Height * sy));
     }
 
     /// <summary>Whether a local rectangle lies wholly under an opaque picture drawn after the current command.</summary>
