@@ -8,7 +8,6 @@ using Zandova.Desktop.Raylib;
 using Zandova.Engine;
 using Zandova.Platform;
 using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
 
 namespace Zandova.Desktop.Cli;
 
@@ -284,7 +283,7 @@ public static class BenchCommand
     private static void DrawTwin(DrawCallList calls)
     {
         BeginDrawing();
-        ClearBackground(RColor.Black);
+        GlDirect.ClearBlack();
         RaylibRenderer.Replay(calls);
         EndDrawing();
     }

@@ -204,7 +204,7 @@ public sealed class RaylibHost : Host
         {
             // Drawn straight to the window and swapped, as before there was damage; the next tracked frame starts whole.
             BeginDrawing();
-            ClearBackground(RColor.Black);
+            GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport);
             EndDrawing();
             Damage.Invalidate();
@@ -278,7 +278,7 @@ public sealed class RaylibHost : Host
         {
             // No texture to keep it in: the whole list, every frame.
             BeginDrawing();
-            ClearBackground(RColor.Black);
+            GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport);
             EndDrawing();
             return Counted((long)w * h);
@@ -302,7 +302,7 @@ public sealed class RaylibHost : Host
     {
         if (Damage.Whole)
         {
-            ClearBackground(RColor.Black);
+            GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport);
             pixels = (long)viewport.PixelWidth * viewport.PixelHeight;
             _redrawn[0] = (0, 0, viewport.PixelWidth, viewport.PixelHeight);
@@ -316,7 +316,7 @@ public sealed class RaylibHost : Host
             var r = _redrawn[i] = viewport.ToPixelRectCovering(rects[i], 1);
             pixels += (long)r.W * r.H;
             BeginScissorMode(r.X, r.Y, r.W, r.H);
-            ClearBackground(RColor.Black);
+            GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport, r, Damage, viewport.ToDesign(r));
             EndScissorMode();
         }
@@ -344,7 +344,7 @@ public sealed class RaylibHost : Host
         if (!inWindow && _picture.Id == 0) return (0, 0, 0);
         var kept = inWindow ? LoadImageFromScreen() : LoadImageFromTexture(_picture.Texture);
         if (inWindow) BeginDrawing(); else BeginTextureMode(_picture);
-        ClearBackground(RColor.Black);
+        GlDirect.ClearBlack();
         Renderer.Draw(DrawList, new Viewport(CanvasSize, w, h));
         Rlgl.DrawRenderBatchActive();
         var whole = inWindow ? LoadImageFromScreen() : LoadImageFromTexture(_picture.Texture);
@@ -418,7 +418,7 @@ public sealed class RaylibHost : Host
         var viewport = new Viewport(CanvasSize, width, height);
         _resources.FitTo(viewport.Scale);
         BeginTextureMode(target);
-        ClearBackground(RColor.Black);
+        GlDirect.ClearBlack();
         Renderer.Draw(DrawList, viewport);
         EndTextureMode();
         var image = LoadImageFromTexture(target.Texture);
