@@ -49,10 +49,19 @@ public static class BenchCommand
         foreach (var o in new Option[] { PlayCommand.DEVICE, PlayCommand.SAFE_INSETS, PlayCommand.DPI, PlayCommand.WINDOW, PlayCommand.SEED, PlayCommand.DATA_DIR })
             command.Options.Add(o);
         PlayCommand.AddSafeAreaCheck(command);
-        command.SetAction(parse => parse.GetValue(published) is { } dir
-            ? RunPublished(dir, parse.GetValue(frames), parse.GetValue(json), parse.GetValue(reference))
-            : Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
-                !parse.GetValue(noBanner), parse.GetValue(reference)));
+        command.SetAction(parse =>
+        {
+            // Before the game's run, not after it.
+            if (parse.GetValue(reference) is { } folder && ReferenceBench.Missing(folder) is { } missing)
+            {
+                Console.Error.WriteLine($"bench: {missing}");
+                return CliOptions.USAGE_ERROR;
+            }
+            return parse.GetValue(published) is { } dir
+                ? RunPublished(dir, parse.GetValue(frames), parse.GetValue(json), parse.GetValue(reference))
+                : Run(PlayCommand.OptionsFrom(parse), parse.GetValue(frames), parse.GetValue(json),
+                    !parse.GetValue(noBanner), parse.GetValue(reference));
+        });
         return command;
     }
 

@@ -26,6 +26,15 @@ public sealed class ReferenceBench : IDisposable
         _pacedProgram = pacedProgram;
     }
 
+    /// <summary>What keeps <paramref name="folder"/> from being built as the reference; null when nothing does.</summary>
+    public static string? Missing(string folder)
+    {
+        if (!Directory.Exists(folder)) return $"no reference folder at {Path.GetFullPath(folder)}";
+        if (!File.Exists(Path.Combine(folder, "Program.cs")) || Directory.GetFiles(folder, "*.csproj").Length != 1)
+            return $"{Path.GetFullPath(folder)} holds no reference program (a Program.cs and one project)";
+        return null;
+    }
+
     /// <summary>Copies and builds the program, and a copy of it whose frame cap is 60.</summary>
     public static ReferenceBench Prepare(string folder, TextWriter log)
     {

@@ -14,6 +14,29 @@ public class BenchPublishedTests
         Assert.Equal(expected, string.Join(' ', BenchCommand.ForwardedArguments(line.Split(' '))));
     }
 
+    [Theory]
+    [InlineData(new string[0], false, "no reference folder")]
+    [InlineData(new[] { "Program.cs" }, true, "holds no reference program")]
+    [InlineData(new[] { "Baseline.csproj" }, true, "holds no reference program")]
+    [InlineData(new[] { "Program.cs", "A.csproj", "B.csproj" }, true, "holds no reference program")]
+    [InlineData(new[] { "Program.cs", "Baseline.csproj" }, true, null)]
+    public void A_reference_folder_is_refused_before_the_run_unless_it_holds_a_program(string[] files, bool exists, string? refused)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zandova-ref-test-" + Guid.NewGuid().ToString("N"));
+        if (exists) Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var f in files) File.WriteAllText(Path.Combine(folder, f), "");
+            var why = ReferenceBench.Missing(folder);
+            if (refused is null) Assert.Null(why);
+            else Assert.Contains(refused, why);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_report_printed_as_json_reads_back_to_the_same_figures()
     {
