@@ -34,9 +34,14 @@ public static class PlayCommand
 
     public static readonly Option<float> DPI = CliOptions.Float(new Option<float>("--dpi")
     {
-        Description = "Device dots per inch",
-        DefaultValueFactory = _ => 320f,
+        Description = "Device dots per inch (default: 160 for every 360 pixels of the device's width, 320 at 720x1280)",
     }, 0, DPI_MAX);
+
+    /// <summary>
+    /// A phone's density for its width, 160 dots per inch for each 360 pixels, as most phones are 360 dp wide:
+    /// the banner and the machine then keep their proportions on any device size.
+    /// </summary>
+    public static float DefaultDpi(int deviceWidth) => deviceWidth * 160f / 360f;
 
     public static readonly Option<string?> WINDOW = CliOptions.Parsed(new Option<string?>("--window")
     {
@@ -73,18 +78,22 @@ public static class PlayCommand
     }
 
     /// <summary>The device, window and data options shared by the commands that open the window.</summary>
-    public static DesktopOptions OptionsFrom(ParseResult parse) => new()
+    public static DesktopOptions OptionsFrom(ParseResult parse)
     {
-        Device = TryParseSize(parse.GetValue(DEVICE), out var device) ? device : (720, 1280),
-        Insets = TryParseInsets(parse.GetValue(SAFE_INSETS), out var insets) ? insets : default,
-        Dpi = parse.GetValue(DPI),
-        Window = TryParseSize(parse.GetValue(WINDOW), out var window) ? window : null,
-        Fullscreen = parse.GetValue(FULLSCREEN),
-        Seed = parse.GetValue(SEED),
-        Mute = parse.GetValue(MUTE),
-        DataDir = parse.GetValue(DATA_DIR),
-        Language = GameLanguage.Resolve(parse.GetValue(GameLanguage.LANG)),
-    };
+        (int Width, int Height) device = TryParseSize(parse.GetValue(DEVICE), out var size) ? size : (720, 1280);
+        return new()
+        {
+            Device = device,
+            Insets = TryParseInsets(parse.GetValue(SAFE_INSETS), out var insets) ? insets : default,
+            Dpi = parse.GetResult(DPI) is null ? DefaultDpi(device.Width) : parse.GetValue(DPI),
+            Window = TryParseSize(parse.GetValue(WINDOW), out var window) ? window : null,
+            Fullscreen = parse.GetValue(FULLSCREEN),
+            Seed = parse.GetValue(SEED),
+            Mute = parse.GetValue(MUTE),
+            DataDir = parse.GetValue(DATA_DIR),
+            Language = GameLanguage.Resolve(parse.GetValue(GameLanguage.LANG)),
+        };
+    }
 
     public static int Run(DesktopOptions options, int? frames, string? screenshot)
     {

@@ -135,6 +135,17 @@ public class CommandLineTests
         Assert.Equal(320, defaults.Dpi);
     }
 
+    // A small device at the large one's density would be a thumbnail-sized phone: its banner took a quarter
+    // of the machine's height and covered the button row.
+    [Theory]
+    [InlineData("", 320)]
+    [InlineData("--device 360x640", 160)]
+    [InlineData("--device 1080x1920", 480)]
+    [InlineData("--device 360x640 --dpi 320", 320)]
+    [InlineData("bench --device 360x640", 160)]
+    public void Density_follows_the_device_width_unless_given(string args, float dpi) =>
+        Assert.Equal(dpi, PlayCommand.OptionsFrom(Parse(args)).Dpi);
+
     [Fact]
     public void Help_lists_every_option()
     {
