@@ -15,6 +15,10 @@ mkdir -p "$shots"
 dir=$(mktemp -d /tmp/zandova-wine-XXXXXX)
 trap 'wineserver -k 2>/dev/null || true; rm -rf "$dir"' EXIT
 export WINEPREFIX="$dir/prefix" WINEDEBUG=-all
+# The runtime's write-xor-execute code mapping is more than wine supports: now and then a launch under wine
+# died executing code on a page not yet mapped to run ("Unhandled page fault on execute access", or an
+# "Internal CLR error" in a finalizer), about one run in five. Windows itself maps it; wine alone goes without.
+export DOTNET_EnableWriteXorExecute=0
 exe="$PWD/dist/win-x64/Zandova/zandova.exe"
 
 play() { # NAME [options...]: plays 60 frames, screenshot dist/wine/NAME.png
@@ -32,9 +36,6 @@ play() { # NAME [options...]: plays 60 frames, screenshot dist/wine/NAME.png
   [ -s "$shots/$name.png" ] || { echo "check-wine: $name: no screenshot written" >&2; exit 1; }
 }
 
-# Wine's own limits, should they show: an "Internal CLR error" in a finalizer is the runtime's
-# write-xor-execute code mapping, which wine does not fully support (DOTNET_EnableWriteXorExecute=0
-# avoids it); seen on a second launch with saved reminders, never on these first launches.
 # The first run also makes the wine prefix (a minute at most); without ads the machine shows at once.
 ZANDOVA_ADS=off play data-dir --data-dir "Z:$dir/data"
 open_count=$(dist/linux-x64/zandova prefs-read --data-dir "$dir/data" OpenCount)
