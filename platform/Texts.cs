@@ -18,6 +18,8 @@ public sealed class Texts
 
     /// <summary>The key of a language's plural rules, in CLDR's syntax ("one: i = 1 and v = 0").</summary>
     public const string PLURAL_RULES = "Plural.Rules";
+    /// <summary>The language's decimal separator and digit-group separator, as its file states them.</summary>
+    public const string DECIMAL_SEPARATOR = "Number.Decimal", GROUP_SEPARATOR = "Number.Group";
 
     /// <summary>The categories a counted text may have, as the plural rules name them.</summary>
     public static readonly IReadOnlyList<string> PLURAL_CATEGORIES = ["zero", "one", "two", "few", "many", "other"];
@@ -34,13 +36,27 @@ public sealed class Texts
     private Texts(string language, ILog? log)
     {
         Language = language;
-        Culture = CultureInfo.GetCultureInfo(language);
         _own = Table(language);
         _fallback = language == ENGLISH ? _own : Table(ENGLISH);
+        Culture = WithOwnNumbers(CultureInfo.GetCultureInfo(language));
         _log = log;
         // The language's CLDR rules as its file states them (the tests hold them to ICU's own), read by ICU's
         // parser: loading ICU's whole locale data instead costs a quarter of a second and much memory.
         _plurals = new(() => PluralRules.CreateRules(Find(PLURAL_RULES) ?? ""));
+    }
+
+    // Numbers are written with the separators the language's file states (the tests hold them to ICU's own):
+    // ICU's number formats for a culture, loaded at its first number, cost about 2 MB for two characters.
+    private CultureInfo WithOwnNumbers(CultureInfo culture)
+    {
+        var numbers = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();
+        var point = Find(DECIMAL_SEPARATOR) ?? numbers.NumberDecimalSeparator;
+        var group = Find(GROUP_SEPARATOR) ?? numbers.NumberGroupSeparator;
+        numbers.NumberDecimalSeparator = numbers.PercentDecimalSeparator = numbers.CurrencyDecimalSeparator = point;
+        numbers.NumberGroupSeparator = numbers.PercentGroupSeparator = numbers.CurrencyGroupSeparator = group;
+        var own = (CultureInfo)culture.Clone();
+        own.NumberFormat = numbers;
+        return CultureInfo.ReadOnly(own);
     }
 
     /// <summary>The English texts, logging nothing.</summary>

@@ -76,6 +76,25 @@ public partial class TextsTests
             Assert.True(icu.Select(n) == texts.PluralCategory(n), $"{language} {n}: ICU says {icu.Select(n)}, the file {texts.PluralCategory(n)}");
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Numbers_are_written_as_ICU_writes_them_for_the_language(string language)
+    {
+        var texts = Catalogue.For(language);
+        var icu = CultureInfo.GetCultureInfo(language);
+        // Every format a text asks for, and the ones the code writes numbers with.
+        var formats = Catalogue.Keys.SelectMany(k => Regex.Matches(English[k], @"\{\d+:([^}]+)\}").Select(m => m.Groups[1].Value))
+            .Concat(["N0", "G"]).Distinct().ToList();
+        Assert.Contains("F2", formats);
+        foreach (var format in formats)
+            foreach (double n in new[] { 0, 0.5, 7.25, 999, 1000, 1234.5678, -1234.5, 1_234_567, 1e12 })
+            {
+                var number = format is "N0" or "G" && n == Math.Floor(n) ? (IFormattable)(long)n : n;
+                Assert.Equal(number.ToString(format, icu), number.ToString(format, texts.Culture));
+            }
+        Assert.Equal(icu.Name, texts.Culture.Name);
+    }
+
     /// <summary>Spoken texts a language says as English does, on purpose.</summary>
     private static readonly HashSet<(string Language, string Key)> SPOKEN_AS_IN_ENGLISH =
     [
