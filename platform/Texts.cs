@@ -46,7 +46,7 @@ public sealed class Texts
     }
 
     // Numbers are written with the separators the language's file states (the tests hold them to ICU's own):
-    // ICU's number formats for a culture, loaded at its first number, cost about 2 MB for two characters.
+    // ICU's number formats for a culture, loaded at its first number, cost 1 to 2 MB for two characters.
     private CultureInfo WithOwnNumbers(CultureInfo culture)
     {
         var numbers = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();
