@@ -123,7 +123,7 @@ public static class ShotsCommand
             return true;
         }
         const float frame = HeadlessHost.DefaultFrame;
-        int frames = 0, presented = 0;
+        int frames = 0, presented = 0, copied = 0;
         long redrawn = 0;
         string? damageFault = null;
         void Frame()
@@ -133,8 +133,9 @@ public static class ShotsCommand
         }
         void Draw()
         {
-            long before = host.PixelsRedrawn;
+            long before = host.PixelsRedrawn, copies = host.Renderer.BackdropCopies;
             if (host.Draw()) presented++;
+            if (host.Renderer.BackdropCopies > copies) copied++;
             redrawn += host.PixelsRedrawn - before;
             frames++;
             if (!damageCheck || damageFault is not null) return;
@@ -161,7 +162,7 @@ public static class ShotsCommand
                     if (!Shoot("win")) return null;
                     if (!damageCheck) return files;
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"damage check: {frames} frames, {presented} presented, {redrawn / (double)frames / (w * (double)h):0.###} of the window redrawn a frame"));
+                        $"damage check: {frames} frames, {presented} presented, {redrawn / (double)frames / (w * (double)h):0.###} of the window redrawn a frame, the backdrop copied in {copied}"));
                     if (damageFault is null) return files;
                     Console.Error.WriteLine(damageFault);
                     return null;

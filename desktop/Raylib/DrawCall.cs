@@ -5,7 +5,7 @@ using RFont = Raylib_cs.Font;
 
 namespace Zandova.Desktop.Raylib;
 
-public enum DrawCallKind : byte { Texture, NPatch, Rectangle, Glyph, Scissor, EndScissor }
+public enum DrawCallKind : byte { Texture, NPatch, Rectangle, Glyph, Scissor, EndScissor, Copy }
 
 /// <summary>
 /// One Raylib call as the renderer issued it, with its matrix. The bench replays a recorded frame of these
@@ -36,6 +36,9 @@ public sealed class DrawCallList
     private DrawCall[] _items = new DrawCall[1024];
     public int Count { get; private set; }
     public ReadOnlySpan<DrawCall> Items => _items.AsSpan(0, Count);
+
+    /// <summary>The layer the backdrop's copies count under.</summary>
+    public const string BACKDROP_LAYER = "Backdrop";
     public void Clear() => Count = 0;
 
     public ref DrawCall Add()
@@ -64,6 +67,10 @@ public sealed class DrawCallList
             {
                 case DrawCallKind.Scissor: scissor = new Rectangle(c.X, c.Y, c.Width, c.Height); continue;
                 case DrawCallKind.EndScissor: scissor = new Rectangle(0, 0, windowWidth, windowHeight); continue;
+                case DrawCallKind.Copy:
+                    // Copied, not shaded from a texture, but written all the same.
+                    byLayer[BACKDROP_LAYER] = byLayer.GetValueOrDefault(BACKDROP_LAYER) + (long)c.Width * c.Height;
+                    continue;
             }
             var quad = c.Dest;
             if (c.Kind == DrawCallKind.Glyph) quad = GlyphQuad(c);
@@ -113,6 +120,14 @@ public sealed class DrawCallList
             if (c.Kind is DrawCallKind.Scissor or DrawCallKind.EndScissor)
             {
                 bound = 0;
+                continue;
+            }
+            if (c.Kind == DrawCallKind.Copy)
+            {
+                // A copy flushes the batch and is a draw of its own.
+                draws++;
+                bound = 0;
+                calls++;
                 continue;
             }
             uint id = c.Texture.Id;

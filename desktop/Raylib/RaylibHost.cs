@@ -203,10 +203,12 @@ public sealed class RaylibHost : Host
         if (!TrackDamage)
         {
             // Drawn straight to the window and swapped, as before there was damage; the next tracked frame starts whole.
+            Renderer.PrepareBackdrop(DrawList, viewport);
             BeginDrawing();
             GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport);
             EndDrawing();
+            Renderer.EndFrame();
             Damage.Invalidate();
             return Counted((long)w * h);
         }
@@ -221,7 +223,20 @@ public sealed class RaylibHost : Host
             PollInputEvents();
             return false;
         }
-        return _subBuffer.Available ? DrawInWindow(viewport, heartbeat) : DrawInPicture(viewport);
+        // The backdrop is taken from a frame drawn whole.
+        if (Renderer.PrepareBackdrop(DrawList, viewport) && !Damage.Whole)
+        {
+            Damage.Invalidate();
+            Damage.Compare(DrawList);
+        }
+        try
+        {
+            return _subBuffer.Available ? DrawInWindow(viewport, heartbeat) : DrawInPicture(viewport);
+        }
+        finally
+        {
+            Renderer.EndFrame();
+        }
     }
 
     // The back buffer keeps the picture: redraw the damage there and show just that.
@@ -386,7 +401,7 @@ public sealed class RaylibHost : Host
     private RenderTexture2D _capture;
 
     /// <summary>Every GPU texture the window holds: the resources' and this host's render targets.</summary>
-    public TextureCounts Textures => _resources.Textures with { RenderTargets = (_picture.Id != 0 ? 1 : 0) + (_capture.Id != 0 ? 1 : 0) };
+    public TextureCounts Textures => _resources.Textures with { RenderTargets = (_picture.Id != 0 ? 1 : 0) + (_capture.Id != 0 ? 1 : 0) + (Renderer.HasBackdrop ? 1 : 0) };
 
     /// <summary>
     /// Draws the current frame at <paramref name="width"/> x <paramref name="height"/> into a texture kept for
@@ -473,6 +488,7 @@ public sealed class RaylibHost : Host
         _disposed = true;
         if (_picture.Id != 0) UnloadRenderTexture(_picture);
         if (_capture.Id != 0) UnloadRenderTexture(_capture);
+        Renderer.ReleaseBackdrop();
         _resources.Dispose();
         base.Dispose();
     }

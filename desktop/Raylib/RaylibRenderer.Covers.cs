@@ -134,9 +134,10 @@ public sealed partial class RaylibRenderer
 
     /// <summary>
     /// Draws the list as <see cref="Draw(DrawList, Viewport)"/> does, each stretch before a cover only in the
-    /// canvas less the covers that come after it.
+    /// canvas less the covers that come after it; the first <paramref name="backdrop"/>
+    /// commands are in the window already, copied from the backdrop.
     /// </summary>
-    private void DrawAroundCovers(ReadOnlySpan<DrawCommand> items, PixelRect canvas)
+    private void DrawAroundCovers(ReadOnlySpan<DrawCommand> items, PixelRect canvas, int backdrop)
     {
         if (_bounds.Length < items.Length) _bounds = new RectF[Math.Max(items.Length, _bounds.Length * 2)];
         for (int i = 0; i < items.Length; i++) _bounds[i] = DamageTracker.BoundsOf(in items[i]);
@@ -158,7 +159,7 @@ public sealed partial class RaylibRenderer
                 var area = _viewport.ToDesign(_limit.Value);
                 _clipDepth = 0;
                 PushScissor(canvas.X, canvas.Y, canvas.W, canvas.H);
-                for (int i = start; i < end; i++)
+                for (int i = Math.Max(start, backdrop); i < end; i++)
                 {
                     ref readonly var cmd = ref items[i];
                     // Parts that only graze a command are left to the scissor.

@@ -52,16 +52,17 @@ public sealed partial class RaylibRenderer
         // Nothing draws over the letterbox bars.
         var canvas = viewport.ToPixelRect(viewport.Canvas);
         var items = list.Items;
+        int backdrop = PlaceBackdrop(list, viewport, limit is null, canvas);
         FindOccluders(items);
         // A damaged rectangle is small already; a whole frame skips what opaque covers hide.
         if (limit is null && FindCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height)) > 0)
         {
-            DrawAroundCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height));
+            DrawAroundCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height), backdrop);
         }
         else
         {
             PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
-            for (int i = 0; i < items.Length; i++)
+            for (int i = backdrop; i < items.Length; i++)
             {
                 ref readonly var cmd = ref items[i];
                 if (bounds is not null && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(bounds.BoundsOf(i), area))
@@ -148,7 +149,7 @@ public sealed partial class RaylibRenderer
             Rect(local, new Rectangle(-w / 2, -h / 2, w, h), color);
             return;
         }
-        var tex = handle.Texture;
+        var tex = TextureOf(handle);
         var source = handle.Source;
         if (handle.Pieces is { } pieces)
         {
@@ -437,6 +438,7 @@ public sealed partial class RaylibRenderer
             {
                 case DrawCallKind.Scissor: BeginScissorMode(c.X, c.Y, c.Width, c.Height); continue;
                 case DrawCallKind.EndScissor: EndScissorMode(); continue;
+                case DrawCallKind.Copy: Copy(c.Texture, c.X, c.Y, c.Width, c.Height); continue;
             }
             var mm = c.Matrix;
             Rlgl.PushMatrix();

@@ -23,7 +23,10 @@ public sealed class TextureHandle
         Opaque = opaque;
     }
 
-    public Texture2D Texture { get; }
+    /// <summary>The texture; none while <see cref="Parked"/>.</summary>
+    public Texture2D Texture { get; internal set; }
+    /// <summary>Its texture freed while something else shows it (the backdrop); loaded again from its file when drawn.</summary>
+    public bool Parked { get; internal set; }
     public Rectangle Source { get; }
     public SpritePiece[]? Pieces { get; }
     /// <summary>Part of <see cref="Source"/> (texture pixels) that draws fully opaque: what lies beneath it need not be drawn.</summary>
@@ -292,6 +295,43 @@ public sealed class RaylibResources : IResources, IDisposable
         {
             Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
         });
+
+    /// <summary>
+    /// Frees the texture of a sprite with a texture of its own, keeping its handle for <see cref="Unpark"/>:
+    /// for a large picture that the backdrop shows in its place. False when it shares a texture (the atlas).
+    /// </summary>
+    public bool Park(TextureHandle handle)
+    {
+        if (handle.Parked || handle.Pieces is not null || !_textures.Remove(handle)) return false;
+        // Sprites already queued may still sample it.
+        Rlgl.DrawRenderBatchActive();
+        UnloadTexture(handle.Texture);
+        handle.Texture = default;
+        handle.Parked = true;
+        CHeap.ReturnFreedMemory();
+        return true;
+    }
+
+    /// <summary>Loads a parked sprite's texture again from its file, at the art's size now; false when it cannot.</summary>
+    public bool Unpark(TextureHandle handle)
+    {
+        if (!handle.Parked) return true;
+        string? file = null;
+        foreach (var (f, h) in _byFile)
+            if (ReferenceEquals(h, handle)) { file = f; break; }
+        if (file is null || SpriteDecoder.Decode(file, Half) is not { } decoded) return false;
+        // Only the same picture fits the handle's source and opaque core.
+        if (decoded.Pieces is not null || decoded.Width != (int)handle.Source.Width || decoded.Height != (int)handle.Source.Height)
+        {
+            UnloadImage(decoded.Image);
+            return false;
+        }
+        if (UploadPixels(decoded.Image, decoded.File) is not { } texture) return false;
+        handle.Texture = texture;
+        handle.Parked = false;
+        _textures.Add(handle);
+        return true;
+    }
 
     public void ReleaseSprite(Sprite sprite)
     {

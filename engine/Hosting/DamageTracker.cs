@@ -98,10 +98,10 @@ public sealed class DamageTracker
         }
     }
 
-    private static bool Same(in Entry a, in Entry b) => ReferenceEquals(a.Element, b.Element) && a.Kind == b.Kind;
+    internal static bool Same(in Entry a, in Entry b) => ReferenceEquals(a.Element, b.Element) && a.Kind == b.Kind;
 
     // Whether two commands of one element draw the same pixels.
-    private static bool Looks(in Entry a, in Entry b)
+    internal static bool Looks(in Entry a, in Entry b)
     {
         if (!a.Visible && !b.Visible) return true;
         return a.Visible == b.Visible && a.World == b.World && a.Size == b.Size && a.Color == b.Color && a.Clip == b.Clip
@@ -109,7 +109,7 @@ public sealed class DamageTracker
             && a.EffectColor == b.EffectColor && a.EffectDistance == b.EffectDistance;
     }
 
-    private static void Capture(in DrawCommand cmd, ref Entry e)
+    internal static void Capture(in DrawCommand cmd, ref Entry e)
     {
         e = default;
         e.Kind = cmd.Kind;
@@ -233,7 +233,7 @@ public sealed class DamageTracker
         Add(again);
     }
 
-    private struct Entry
+    internal struct Entry
     {
         public DrawKind Kind;
         public bool Visible;

@@ -4,8 +4,8 @@ namespace Zandova.Tests.Desktop;
 
 /// <summary>
 /// The real window redrawing only what changed: a scripted game (rest, a spin, a win) where every frame's
-/// kept picture is compared with the same frame drawn whole, both where the window's back buffer keeps
-/// the picture and where a texture of our own does.
+/// kept picture is compared with the same frame drawn whole (every picture drawn from its own texture),
+/// both where the window's back buffer keeps the picture and where a texture of our own does.
 /// </summary>
 public sealed class DamageEndToEndTests(ITestOutputHelper log) : IDisposable
 {
@@ -23,6 +23,7 @@ public sealed class DamageEndToEndTests(ITestOutputHelper log) : IDisposable
             new Dictionary<string, string> { ["ZANDOVA_PRESENT_WHOLE"] = presentWhole }, TimeSpan.FromSeconds(180));
         var output = stdout + stderr;
         Assert.True(code == 0, output);
-        Assert.Matches(@"damage check: \d+ frames, \d+ presented, 0\.\d+ of the window redrawn a frame", output);
+        // The pictures at the back come from the kept backdrop in most frames, and match all the same.
+        Assert.Matches(@"damage check: \d+ frames, \d+ presented, 0\.\d+ of the window redrawn a frame, the backdrop copied in [1-9]\d+", output);
     }
 }

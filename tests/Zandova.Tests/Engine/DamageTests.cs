@@ -142,6 +142,41 @@ public class DamageTests
                 Assert.False(DamageTracker.Reaches(rects[a], rects[b]), "damaged rectangles overlap, so their pixels would be drawn twice");
     }
 
+    // The pictures the list starts with (background, button, glow; the label's text ends them), the run the
+    // renderer keeps in a texture: how many still look as they did, and whether the run held steady.
+    [Theory]
+    [InlineData("nothing", 3, 3, true)]
+    [InlineData("glow fades", 3, 2, false)]
+    [InlineData("button moves a little", 3, 1, false)]
+    [InlineData("glow sprite swapped", 3, 2, false)]
+    // After the run: the run is untouched.
+    [InlineData("label text changes", 3, 3, true)]
+    [InlineData("badge added", 3, 3, true)]
+    // Shorter: what is left looks the same, but the run is not the one kept.
+    [InlineData("glow hidden", 2, 2, false)]
+    public void The_leading_pictures_are_steady_until_one_of_them_changes(string change, int run, int same, bool steady)
+    {
+        using var s = new Screen();
+        var prefix = new SteadyPrefix();
+        int Lead()
+        {
+            var items = s.T.Host.DrawList.Items;
+            int n = 0;
+            while (n < items.Length && items[n].Kind == DrawKind.Image) n++;
+            return n;
+        }
+        prefix.Compare(s.T.Host.DrawList.Items, Lead());
+        s.Frame();
+        Assert.Equal(3, prefix.Compare(s.T.Host.DrawList.Items, Lead()));
+        Assert.Equal(1, prefix.Steady);
+        Change(s, change);
+        s.Frame();
+        int lead = Lead();
+        Assert.Equal(run, lead);
+        Assert.Equal(same, prefix.Compare(s.T.Host.DrawList.Items, lead));
+        Assert.Equal(steady ? 2 : 0, prefix.Steady);
+    }
+
     private static string Format(ReadOnlySpan<RectF> rects)
     {
         var parts = new List<string>();
