@@ -23,6 +23,7 @@ public static class NoticeWindow
         if (RaylibWindow.DisplayProblem(Environment.GetEnvironmentVariable) is not null) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.HiddenWindow);
+        ComposeTable.LeaveOut();
         InitWindow(WIDTH, HEIGHT, RaylibWindow.TITLE);
         if (!IsWindowReady()) return;
         SetExitKey(KeyboardKey.Null);

@@ -23,6 +23,7 @@ public static class RaylibWindow
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         // Opened at a size every screen has; the asked size is checked against the monitor first.
+        ComposeTable.LeaveOut();
         InitWindow(540, 960, TITLE);
         Cli.StartupTrace.Mark("GL context");
         if (!IsWindowReady()) throw new WindowException("Could not open a window on this display; ZANDOVA needs a desktop session (or xvfb-run).");
