@@ -32,11 +32,4 @@ internal static partial class ComposeTable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
-
-    /// <summary>The compose file libX11 will read now, or null for the locale's own.</summary>
-    public static string? Current()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        return Marshal.PtrToStringUTF8(GetEnv(VARIABLE));
-    }
 }

@@ -46,9 +46,6 @@ public sealed partial class RaylibRenderer
     private DrawList? _takeFrom;
     private int _takeCount;
 
-    /// <summary>When false the leading pictures are drawn every frame (to compare the two).</summary>
-    public bool UseBackdrop { get; set; } = true;
-
     /// <summary>Whether a backdrop texture is held now.</summary>
     public bool HasBackdrop => _backdrop.Id != 0;
 
@@ -64,7 +61,7 @@ public sealed partial class RaylibRenderer
     public bool PrepareBackdrop(DrawList list, Viewport viewport)
     {
         _armedFor = _takeFrom = null;
-        if (!UseBackdrop || !CopySupported())
+        if (!CopySupported())
         {
             ReleaseBackdrop();
             return false;

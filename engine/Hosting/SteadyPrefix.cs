@@ -37,12 +37,4 @@ public sealed class SteadyPrefix
         _lastCount = count;
         return same;
     }
-
-    /// <summary>Forgets the run: the next comparison starts afresh.</summary>
-    public void Reset()
-    {
-        Array.Clear(_last, 0, _lastCount);
-        _lastCount = 0;
-        Steady = 0;
-    }
 }
