@@ -10,7 +10,7 @@ using Zandova.Engine;
 namespace Zandova.Desktop.Cli;
 
 /// <summary>
-/// Pictures of the main screen at rest, mid-spin and in the first win, each at the device size and at twice
+/// Pictures of the main screen at rest, mid-spin, in the first win and with a card over it, each at the device size and at twice
 /// it, from a fresh game stepped at a steady 1/60 s: the same seed gives the same pictures, so two builds
 /// can be compared pixel by pixel. With --compare, prints how far each is from its namesake in another folder.
 /// </summary>
@@ -19,6 +19,9 @@ public static class ShotsCommand
     public const int REST_FRAMES = 120;
     public const int SPIN_FRAMES = 30;
     public const int WIN_FRAMES = 40;
+    // The damage check's card over the win, and how often its frames are drawn whole, as after an expose.
+    private const int CARD_FRAMES = 90;
+    private const int CARD_WHOLE_EVERY = 15;
     private const int MAX_SPINS = 60;
 
     public static Command Create()
@@ -44,7 +47,7 @@ public static class ShotsCommand
         {
             Description = "Also compare every frame's kept picture, redrawn only where it changed, with the frame drawn whole",
         };
-        var command = new Command("shots", "Write pictures of the main screen at rest, mid-spin and in a win, for comparing builds");
+        var command = new Command("shots", "Write pictures of the main screen at rest, mid-spin, in a win and under a card, for comparing builds");
         command.Arguments.Add(folder);
         command.Options.Add(compare);
         command.Options.Add(damageCheck);
@@ -123,7 +126,7 @@ public static class ShotsCommand
             return true;
         }
         const float frame = HeadlessHost.DefaultFrame;
-        int frames = 0, presented = 0, copied = 0;
+        int frames = 0, presented = 0, copied = 0, cards = 0;
         long redrawn = 0;
         string? damageFault = null;
         void Frame()
@@ -133,9 +136,10 @@ public static class ShotsCommand
         }
         void Draw()
         {
-            long before = host.PixelsRedrawn, copies = host.Renderer.BackdropCopies;
+            long before = host.PixelsRedrawn, copies = host.Renderer.BackdropCopies, cardCopies = host.Renderer.CardCopies;
             if (host.Draw()) presented++;
             if (host.Renderer.BackdropCopies > copies) copied++;
+            if (host.Renderer.CardCopies > cardCopies) cards++;
             redrawn += host.PixelsRedrawn - before;
             frames++;
             if (!damageCheck || damageFault is not null) return;
@@ -160,9 +164,17 @@ public static class ShotsCommand
                 {
                     for (int j = 0; j < WIN_FRAMES; j++) Frame();
                     if (!Shoot("win")) return null;
+                    // A card over the win, which goes on counting up under it: kept as a picture once it holds.
+                    session.NotificationWindow.ShowPrompt();
+                    for (int j = 1; j <= CARD_FRAMES; j++)
+                    {
+                        if (damageCheck && j % CARD_WHOLE_EVERY == 0) host.Damage.Invalidate();
+                        Frame();
+                    }
+                    if (!Shoot("card")) return null;
                     if (!damageCheck) return files;
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"damage check: {frames} frames, {presented} presented, {redrawn / (double)frames / (w * (double)h):0.###} of the window redrawn a frame, the backdrop copied in {copied}"));
+                        $"damage check: {frames} frames, {presented} presented, {redrawn / (double)frames / (w * (double)h):0.###} of the window redrawn a frame, the backdrop copied in {copied}, the card in {cards}"));
                     if (damageFault is null) return files;
                     Console.Error.WriteLine(damageFault);
                     return null;

@@ -22,6 +22,7 @@ public struct DrawCall
     public NPatchInfo Patch;
     public RFont Font;
     public int Codepoint;
+    /// <summary>A glyph's place; for a copy, where the copied texture's top-left sits in the target.</summary>
     public Vector2 Position;
     public float FontSize;
     public RColor Color;

@@ -203,10 +203,11 @@ public sealed class RaylibHost : Host
         if (!TrackDamage)
         {
             // Drawn straight to the window and swapped, as before there was damage; the next tracked frame starts whole.
-            Renderer.PrepareBackdrop(DrawList, viewport);
+            Renderer.PrepareFrame(DrawList, viewport);
             BeginDrawing();
             GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport);
+            Renderer.KeepCard(DrawList, viewport);
             EndDrawing();
             Renderer.EndFrame();
             Damage.Invalidate();
@@ -224,7 +225,7 @@ public sealed class RaylibHost : Host
             return false;
         }
         // The backdrop is taken from a frame drawn whole.
-        if (Renderer.PrepareBackdrop(DrawList, viewport) && !Damage.Whole)
+        if (Renderer.PrepareFrame(DrawList, viewport) && !Damage.Whole)
         {
             Damage.Invalidate();
             Damage.Compare(DrawList);
@@ -249,6 +250,7 @@ public sealed class RaylibHost : Host
             // behind is undefined, so the frame after it is drawn whole once more, then kept.
             BeginDrawing();
             RedrawDamage(viewport, out long all);
+            Renderer.KeepCard(DrawList, viewport);
             EndDrawing();
             _swapped = true;
             Damage.Invalidate();
@@ -267,11 +269,13 @@ public sealed class RaylibHost : Host
         }
         else if (Damage.Whole || heartbeat)
         {
+            Renderer.KeepCard(DrawList, viewport);
             _subBuffer!.Copy(0, 0, w, h, h);
             _lastWholePresent = Stopwatch.GetTimestamp();
         }
         else
         {
+            Renderer.KeepCard(DrawList, viewport);
             for (int i = 0; i < count; i++) _subBuffer!.Copy(_redrawn[i].X, _redrawn[i].Y, _redrawn[i].W, _redrawn[i].H, h);
         }
         PollInputEvents();
@@ -295,11 +299,13 @@ public sealed class RaylibHost : Host
             BeginDrawing();
             GlDirect.ClearBlack();
             Renderer.Draw(DrawList, viewport);
+            Renderer.KeepCard(DrawList, viewport);
             EndDrawing();
             return Counted((long)w * h);
         }
         BeginTextureMode(_picture);
         RedrawDamage(viewport, out long pixels);
+        Renderer.KeepCard(DrawList, viewport);
         EndTextureMode();
         BeginDrawing();
         // Straight copy: the picture's alpha is not the window's to blend with. Render textures are stored bottom-up.
@@ -401,7 +407,7 @@ public sealed class RaylibHost : Host
     private RenderTexture2D _capture;
 
     /// <summary>Every GPU texture the window holds: the resources' and this host's render targets.</summary>
-    public TextureCounts Textures => _resources.Textures with { RenderTargets = (_picture.Id != 0 ? 1 : 0) + (_capture.Id != 0 ? 1 : 0) + (Renderer.HasBackdrop ? 1 : 0) };
+    public TextureCounts Textures => _resources.Textures with { RenderTargets = (_picture.Id != 0 ? 1 : 0) + (_capture.Id != 0 ? 1 : 0) + (Renderer.HasBackdrop ? 1 : 0) + (Renderer.HasCard ? 1 : 0) };
 
     /// <summary>
     /// Draws the current frame at <paramref name="width"/> x <paramref name="height"/> into a texture kept for
@@ -489,6 +495,7 @@ public sealed class RaylibHost : Host
         if (_picture.Id != 0) UnloadRenderTexture(_picture);
         if (_capture.Id != 0) UnloadRenderTexture(_capture);
         Renderer.ReleaseBackdrop();
+        Renderer.ReleaseCard();
         _resources.Dispose();
         base.Dispose();
     }

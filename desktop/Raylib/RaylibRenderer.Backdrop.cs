@@ -34,7 +34,7 @@ public sealed partial class RaylibRenderer
     private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage;
     private static bool _copyLooked;
 
-    private readonly SteadyPrefix _lead = new();
+    private readonly SteadyRun _lead = new();
     private Texture2D _backdrop;
     // The target it was taken from (its framebuffer), and that target's size: it goes back into no other.
     private uint _backdropTarget;
@@ -54,20 +54,24 @@ public sealed partial class RaylibRenderer
 
     /// <summary>
     /// Once a frame, outside any Begin/End, before <paramref name="list"/> is drawn into a target of
-    /// <paramref name="viewport"/>'s size: compares the leading pictures with the last frame's and drops the
-    /// backdrop when they changed. Until <see cref="EndFrame"/>, drawing this list copies the backdrop in their
-    /// place. True when the backdrop is to be taken this frame, which the caller then draws whole.
+    /// <paramref name="viewport"/>'s size: compares the leading pictures and the top card with the last
+    /// frame's and drops what is kept of them when they changed. Until <see cref="EndFrame"/>, drawing this
+    /// list copies what is kept in their place. True when the backdrop is to be taken this frame, which the
+    /// caller then draws whole; the card is taken by <see cref="KeepCard"/> from any frame.
     /// </summary>
-    public bool PrepareBackdrop(DrawList list, Viewport viewport)
+    public bool PrepareFrame(DrawList list, Viewport viewport)
     {
         _armedFor = _takeFrom = null;
+        _cardFor = _cardFrom = null;
         if (!CopySupported())
         {
             ReleaseBackdrop();
+            ReleaseCard();
             return false;
         }
         var items = list.Items;
         int lead = LeadingPictures(items, viewport, out bool worth);
+        PrepareCard(list, viewport, lead);
         int same = _lead.Compare(items, lead);
         var size = (viewport.PixelWidth, viewport.PixelHeight);
         if (_baked > 0 && (same < _baked || size != _backdropSize)) _baked = 0;
@@ -85,7 +89,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The frame is drawn: other drawing of the list (a screenshot, a check) draws every picture.</summary>
-    public void EndFrame() => _armedFor = _takeFrom = null;
+    public void EndFrame() => _armedFor = _takeFrom = _cardFor = _cardFrom = null;
 
     /// <summary>
     /// How many leading commands are in the target already when drawing <paramref name="list"/> whole or in
@@ -135,49 +139,63 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < count; i++) DrawCommandAt(i, in items[i]);
         PopScissor();
         Rlgl.DrawRenderBatchActive();
-        unsafe
-        {
-            // Read back from the target (the back buffer, or the texture drawn to), rows from the bottom, a
-            // band at a time: a driver without a blit of its own reads its memory straight, and the band
-            // stays small beside the window.
-            int rows = Math.Max(1, Math.Min(size.H, BAND_BYTES / (size.W * 4)));
-            var band = new byte[size.W * rows * 4];
-            fixed (byte* p = band)
-            {
-                // The first read waits for the run to be drawn: its large pictures are freed before the
-                // backdrop's texture takes their room, not after.
-                _readPixels(0, 0, size.W, Math.Min(rows, size.H), GL_RGBA, GL_UNSIGNED_BYTE, p);
-                Park(items[..count]);
-                if (!EnsureBackdrop(size)) return count;
-                Rlgl.EnableTexture(_backdrop.Id);
-                for (int y = 0; y < size.H; y += rows)
-                {
-                    int n = Math.Min(rows, size.H - y);
-                    if (y > 0) _readPixels(0, y, size.W, n, GL_RGBA, GL_UNSIGNED_BYTE, p);
-                    _texSubImage(GL_TEXTURE_2D, 0, 0, y, size.W, n, GL_RGBA, GL_UNSIGNED_BYTE, p);
-                }
-                Rlgl.DisableTexture();
-            }
-        }
+        if (!ReadBack(ref _backdrop, 0, 0, size.W, size.H, items[..count])) return count;
+        _backdropSize = size;
         _backdropTarget = Rlgl.GetActiveFramebuffer();
         _baked = count;
         return count;
     }
 
-    // A texture of the target's size to keep the backdrop in; false when the GL gives none.
-    private unsafe bool EnsureBackdrop((int W, int H) size)
+    /// <summary>
+    /// Reads <paramref name="w"/> x <paramref name="h"/> pixels of the target (the back buffer, or the texture
+    /// drawn to) from (<paramref name="x"/>, <paramref name="y"/>), rows from the bottom, into a texture of
+    /// that size, a band at a time: a driver without a blit of its own reads its memory straight, and the
+    /// band stays small beside the window. The first read waits for what is drawn, so the large pictures of
+    /// <paramref name="park"/> are freed then, before the texture takes their room. False when the GL gives none.
+    /// </summary>
+    private unsafe bool ReadBack(ref Texture2D texture, int x, int y, int w, int h, ReadOnlySpan<DrawCommand> park)
     {
-        if (_backdrop.Id != 0 && size == _backdropSize) return true;
-        ReleaseBackdrop();
-        _backdrop = new Texture2D
+        int rows = Math.Max(1, Math.Min(h, BAND_BYTES / (w * 4)));
+        // Off the managed heap: its pages go back as soon as the copy is made, not at some later collection.
+        byte* band = (byte*)NativeMemory.Alloc((nuint)w * (nuint)rows * 4);
+        try
         {
-            Id = Rlgl.LoadTexture(null, size.W, size.H, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = size.W, Height = size.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            _readPixels(x, y, w, rows, GL_RGBA, GL_UNSIGNED_BYTE, band);
+            Park(park);
+            if (!EnsureTexture(ref texture, w, h)) return false;
+            Rlgl.EnableTexture(texture.Id);
+            for (int row = 0; row < h; row += rows)
+            {
+                int n = Math.Min(rows, h - row);
+                if (row > 0) _readPixels(x, y + row, w, n, GL_RGBA, GL_UNSIGNED_BYTE, band);
+                _texSubImage(GL_TEXTURE_2D, 0, 0, row, w, n, GL_RGBA, GL_UNSIGNED_BYTE, band);
+            }
+            Rlgl.DisableTexture();
+            return true;
+        }
+        finally
+        {
+            NativeMemory.Free(band);
+        }
+    }
+
+    // A texture of w x h to keep pixels in, copied back texel for pixel; false when the GL gives none.
+    private static unsafe bool EnsureTexture(ref Texture2D texture, int w, int h)
+    {
+        if (texture.Id != 0 && (texture.Width, texture.Height) == (w, h)) return true;
+        if (texture.Id != 0) UnloadTexture(texture);
+        texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        if (_backdrop.Id == 0) return false;
-        SetTextureFilter(_backdrop, TextureFilter.Point);
-        SetTextureWrap(_backdrop, TextureWrap.Clamp);
-        _backdropSize = size;
+        if (texture.Id == 0)
+        {
+            texture = default;
+            return false;
+        }
+        SetTextureFilter(texture, TextureFilter.Point);
+        SetTextureWrap(texture, TextureWrap.Clamp);
         return true;
     }
 
@@ -224,22 +242,23 @@ public sealed partial class RaylibRenderer
     private void CopyBackdrop()
     {
         var (x, y, w, h) = _clips[_clipDepth - 1];
-        if (w <= 0 || h <= 0) return;
-        Copy(_backdrop, x, y, w, h);
+        if (!ApplyScissor()) return;
+        Copy(_backdrop, 0, 0, x, y, w, h);
         BackdropCopies++;
         if (Recorder is { } rec)
             rec.Add() = new DrawCall { Kind = DrawCallKind.Copy, Texture = _backdrop, X = x, Y = y, Width = w, Height = h };
     }
 
     /// <summary>
-    /// Texel for pixel, unblended (untinted, the default shader passes each texel as it is); the texture's
-    /// rows run from the bottom, as the GL read them.
+    /// Texel for pixel, unblended (untinted, the default shader passes each texel as it is), the texture's
+    /// top-left at (<paramref name="left"/>, <paramref name="top"/>) of the target; its rows run from the
+    /// bottom, as the GL read them.
     /// </summary>
-    internal static void Copy(Texture2D texture, int x, int y, int w, int h)
+    internal static void Copy(Texture2D texture, int left, int top, int x, int y, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawTexturePro(texture, new Rectangle(x, texture.Height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+        DrawTexturePro(texture, new Rectangle(x - left, texture.Height - (y - top) - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -135,12 +135,12 @@ public sealed partial class RaylibRenderer
     /// <summary>
     /// Draws the list as <see cref="Draw(DrawList, Viewport)"/> does, each stretch before a cover only in the
     /// canvas less the covers that come after it; the first <paramref name="backdrop"/>
-    /// commands are in the window already, copied from the backdrop.
+    /// commands are in the window already, copied from the backdrop, and with <paramref name="card"/> the
+    /// top cover's rectangle too, copied from the kept card, so nothing is drawn there.
     /// </summary>
-    private void DrawAroundCovers(ReadOnlySpan<DrawCommand> items, PixelRect canvas, int backdrop)
+    private void DrawAroundCovers(ReadOnlySpan<DrawCommand> items, PixelRect canvas, int backdrop, bool card)
     {
-        if (_bounds.Length < items.Length) _bounds = new RectF[Math.Max(items.Length, _bounds.Length * 2)];
-        for (int i = 0; i < items.Length; i++) _bounds[i] = DamageTracker.BoundsOf(in items[i]);
+        FillBounds(items);
         int start = 0;
         for (int s = 0; s <= _coverCount; s++)
         {
@@ -153,27 +153,50 @@ public sealed partial class RaylibRenderer
                 _parts.Clear();
                 _parts.AddRange(_partsScratch);
             }
-            foreach (var part in _parts)
+            if (card && s == _coverCount)
             {
-                _limit = (part.X, part.Y, part.W, part.H);
-                var area = _viewport.ToDesign(_limit.Value);
-                _clipDepth = 0;
-                PushScissor(canvas.X, canvas.Y, canvas.W, canvas.H);
-                for (int i = Math.Max(start, backdrop); i < end; i++)
-                {
-                    ref readonly var cmd = ref items[i];
-                    // Parts that only graze a command are left to the scissor.
-                    if (cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(_bounds[i], area)) continue;
-                    DrawCommandAt(i, in cmd);
-                }
-                // The stretch closes its own clips; the next part starts from the canvas again.
-                while (_clipDepth > 1) PopScissor();
-                _clipDepth = 0;
+                Subtract(_parts, _cardRect, _partsScratch);
+                _parts.Clear();
+                _parts.AddRange(_partsScratch);
             }
+            DrawInParts(items, Math.Max(start, backdrop), end, _parts, canvas);
             start = end;
         }
         _clipDepth = 1;
     }
+
+    private void FillBounds(ReadOnlySpan<DrawCommand> items)
+    {
+        if (_bounds.Length < items.Length) _bounds = new RectF[Math.Max(items.Length, _bounds.Length * 2)];
+        for (int i = 0; i < items.Length; i++) _bounds[i] = DamageTracker.BoundsOf(in items[i]);
+    }
+
+    /// <summary>
+    /// Commands <paramref name="from"/> to <paramref name="to"/> of the list (their bounds filled), in each of
+    /// <paramref name="parts"/> under its own scissor, issuing only those whose bounds reach the part.
+    /// </summary>
+    private void DrawInParts(ReadOnlySpan<DrawCommand> items, int from, int to, List<PixelRect> parts, PixelRect canvas)
+    {
+        foreach (var part in parts)
+        {
+            _limit = (part.X, part.Y, part.W, part.H);
+            var area = _viewport.ToDesign(_limit.Value);
+            _clipDepth = 0;
+            PushScissor(canvas.X, canvas.Y, canvas.W, canvas.H);
+            for (int i = from; i < to; i++)
+            {
+                ref readonly var cmd = ref items[i];
+                // Parts that only graze a command are left to the scissor.
+                if (cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Polyline && !DamageTracker.Reaches(_bounds[i], area)) continue;
+                DrawCommandAt(i, in cmd);
+            }
+            // The stretch closes its own clips; the next part starts from the canvas again.
+            while (_clipDepth > 1) PopScissor();
+            _clipDepth = 0;
+        }
+    }
+
+    private static bool Reaches(PixelRect a, PixelRect b) => PixelRect.Intersect(a, b) is { W: > 0, H: > 0 };
 
     /// <summary>
     /// <paramref name="parts"/> less <paramref name="cover"/> into <paramref name="result"/>: each part it

@@ -23,6 +23,7 @@ public sealed partial class RaylibRenderer
         // The local frame is y down.
         for (int i = 0; i < n; i++) _line[i] = new Vector2(points[i].X, -points[i].Y);
 
+        if (!ApplyScissor()) return;
         var local = LocalToPixels(cmd.World);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&local.M11);

@@ -53,11 +53,29 @@ public sealed partial class RaylibRenderer
         var canvas = viewport.ToPixelRect(viewport.Canvas);
         var items = list.Items;
         int backdrop = PlaceBackdrop(list, viewport, limit is null, canvas);
+        var whole = new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+        bool card = UsesCard(list, viewport);
+        if (card)
+        {
+            PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+            CopyCard();
+            PopScissor();
+        }
         FindOccluders(items);
         // A damaged rectangle is small already; a whole frame skips what opaque covers hide.
-        if (limit is null && FindCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height)) > 0)
+        if (limit is null && FindCovers(items, whole) > 0)
         {
-            DrawAroundCovers(items, new PixelRect(canvas.X, canvas.Y, canvas.Width, canvas.Height), backdrop);
+            DrawAroundCovers(items, whole, backdrop, card);
+        }
+        else if (card && limit is var (lx, ly, lw, lh) && Reaches(new PixelRect(lx, ly, lw, lh), _cardRect))
+        {
+            // The damage around the kept card, the card's part copied.
+            FillBounds(items);
+            _parts.Clear();
+            _parts.Add(new PixelRect(lx, ly, lw, lh));
+            Subtract(_parts, _cardRect, _partsScratch);
+            DrawInParts(items, backdrop, items.Length, _partsScratch, whole);
+            _clipDepth = 1;
         }
         else
         {
@@ -70,7 +88,8 @@ public sealed partial class RaylibRenderer
                 DrawCommandAt(i, in cmd);
             }
         }
-        while (_clipDepth > 0) PopScissor();
+        _clipDepth = 0;
+        ApplyScissor();
         _limit = null;
     }
 
@@ -298,6 +317,10 @@ public sealed partial class RaylibRenderer
         float lineEm = TtfTextMeasurer.LineHeightEm(m);
         float baselineEm = (m.LineGap * 0.5f + m.Ascent) / m.UnitsPerEm;
         float spacing = lineSpacing > 0 ? lineSpacing : 1f;
+        // Glyphs wholly outside the scissor in force (a part of the canvas beside a card, a reel's window)
+        // would write no pixel; they are passed over.
+        bool cull = _clipDepth > 0 && local.M12 == 0 && local.M21 == 0;
+        var scissor = cull ? _clips[_clipDepth - 1] : default;
         for (int r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
@@ -321,18 +344,31 @@ public sealed partial class RaylibRenderer
                     var gm = glyphFace.Metrics;
                     float size = run.Size * glyphFace.PixelHeightPerEm;
                     float top = baseline + gm.Ascent / (float)gm.UnitsPerEm * run.Size;
-                    var atlas = glyphFace.Atlas(size * pixelsPerUnit);
-                    Glyph(local, atlas, cp, new Vector2(x, -top), size, runColor);
+                    // As far past its advance box as a glyph may reach, as the damage bounds take it.
+                    float reach = run.Size * 0.5f;
+                    if (!cull || Meets(local, x - reach, -top - reach, x + advance + reach, -top + size + reach, scissor))
+                    {
+                        var atlas = glyphFace.Atlas(size * pixelsPerUnit);
+                        Glyph(local, atlas, cp, new Vector2(x, -top), size, runColor);
+                    }
                 }
                 x += advance;
             }
         }
     }
 
+    /// <summary>Whether a local box, in target pixels, comes within a pixel of the rectangle.</summary>
+    private static bool Meets(in Matrix4x4 local, float left, float top, float right, float bottom, (int X, int Y, int W, int H) r)
+    {
+        var box = PixelBox(local, new Rectangle(left, top, right - left, bottom - top));
+        return box.Right >= r.X - 1 && box.Left <= r.X + r.W + 1 && box.Bottom >= r.Y - 1 && box.Top <= r.Y + r.H + 1;
+    }
+
     // ---- the Raylib calls (recorded for the twin when asked) ------------------------------------
 
     private unsafe void Texture(in Matrix4x4 m, Texture2D tex, Rectangle src, Rectangle dst, RColor color)
     {
+        if (!ApplyScissor()) return;
         var mm = m;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&mm.M11);
@@ -348,6 +384,7 @@ public sealed partial class RaylibRenderer
 
     private unsafe void NPatch(in Matrix4x4 m, Texture2D tex, NPatchInfo patch, Rectangle dst, RColor color)
     {
+        if (!ApplyScissor()) return;
         var mm = m;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&mm.M11);
@@ -363,6 +400,7 @@ public sealed partial class RaylibRenderer
 
     private unsafe void Rect(in Matrix4x4 m, Rectangle dst, RColor color)
     {
+        if (!ApplyScissor()) return;
         var mm = m;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&mm.M11);
@@ -378,6 +416,7 @@ public sealed partial class RaylibRenderer
 
     private unsafe void Glyph(in Matrix4x4 m, RFont font, int codepoint, Vector2 position, float size, RColor color)
     {
+        if (!ApplyScissor()) return;
         var mm = m;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&mm.M11);
@@ -391,6 +430,11 @@ public sealed partial class RaylibRenderer
         }
     }
 
+    // Clips are pushed and popped here as the list goes; the GL's scissor follows only when something is
+    // drawn under one. A pass over a part of the canvas meets every clip of the list, and most draw nothing there.
+    private bool _scissorOn;
+    private (int X, int Y, int W, int H) _scissorSet;
+
     private void PushScissor(int x, int y, int w, int h)
     {
         if (_limit is var (lx, ly, lw, lh))
@@ -403,28 +447,32 @@ public sealed partial class RaylibRenderer
         }
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipDepth++] = (x, y, w, h);
-        Scissor(x, y, w, h);
     }
 
-    private void PopScissor()
+    private void PopScissor() => _clipDepth--;
+
+    /// <summary>
+    /// Before a draw: sets the GL's scissor to the clip in force (or none outside every clip) if it is not
+    /// so already. False when the clip is empty, so the draw would write nothing.
+    /// </summary>
+    private bool ApplyScissor()
     {
-        _clipDepth--;
-        if (_clipDepth > 0)
+        if (_clipDepth == 0)
         {
-            var c = _clips[_clipDepth - 1];
-            Scissor(c.X, c.Y, c.W, c.H);
-        }
-        else
-        {
+            if (!_scissorOn) return true;
             EndScissorMode();
+            _scissorOn = false;
             if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.EndScissor };
+            return true;
         }
-    }
-
-    private void Scissor(int x, int y, int w, int h)
-    {
-        BeginScissorMode(x, y, w, h);
-        if (Recorder is { } rec) rec.Add() = new DrawCall { Kind = DrawCallKind.Scissor, X = x, Y = y, Width = w, Height = h };
+        var c = _clips[_clipDepth - 1];
+        if (c.W <= 0 || c.H <= 0) return false;
+        if (_scissorOn && c == _scissorSet) return true;
+        BeginScissorMode(c.X, c.Y, c.W, c.H);
+        _scissorOn = true;
+        _scissorSet = c;
+        if (Recorder is { } r) r.Add() = new DrawCall { Kind = DrawCallKind.Scissor, X = c.X, Y = c.Y, Width = c.W, Height = c.H };
+        return true;
     }
 
     /// <summary>Issues recorded calls straight to Raylib: the bench's twin of a scene frame.</summary>
@@ -438,7 +486,7 @@ public sealed partial class RaylibRenderer
             {
                 case DrawCallKind.Scissor: BeginScissorMode(c.X, c.Y, c.Width, c.Height); continue;
                 case DrawCallKind.EndScissor: EndScissorMode(); continue;
-                case DrawCallKind.Copy: Copy(c.Texture, c.X, c.Y, c.Width, c.Height); continue;
+                case DrawCallKind.Copy: Copy(c.Texture, (int)c.Position.X, (int)c.Position.Y, c.X, c.Y, c.Width, c.Height); continue;
             }
             var mm = c.Matrix;
             Rlgl.PushMatrix();

@@ -72,6 +72,7 @@ public class DamageTests
             case "invisible ghost moves": s.Ghost.LocalPosition = new(30, 30); break;
             case "glow hidden": s.Glow.ActiveSelf = false; break;
             case "badge added": s.Add("badge", s.T.Host.Scene, new(0, 180), new(20, 20)); break;
+            case "badge over the button": s.Add("badge", s.T.Host.Scene, new(110, -95), new(20, 20)); break;
             case "button drawn last": s.Button.SetAsLastSibling(); break;
             case "glow sprite swapped": s.Glow.GetComponent<Image>()!.Sprite = new Sprite("lit", 120, 80); break;
             case "window shrinks": s.Window.Size = new(100, 60); break;
@@ -157,7 +158,7 @@ public class DamageTests
     public void The_leading_pictures_are_steady_until_one_of_them_changes(string change, int run, int same, bool steady)
     {
         using var s = new Screen();
-        var prefix = new SteadyPrefix();
+        var prefix = new SteadyRun();
         int Lead()
         {
             var items = s.T.Host.DrawList.Items;
@@ -175,6 +176,45 @@ public class DamageTests
         Assert.Equal(run, lead);
         Assert.Equal(same, prefix.Compare(s.T.Host.DrawList.Items, lead));
         Assert.Equal(steady ? 2 : 0, prefix.Steady);
+    }
+
+    // The button as a card (the renderer keeps such a one as a picture): it and what reaches its rectangle
+    // after it (the glow) make up the pixels there. Changes elsewhere, or under it, leave the run steady.
+    [Theory]
+    [InlineData("nothing", 2, 2, true)]
+    [InlineData("label text changes", 2, 2, true)]
+    [InlineData("reel scrolls in its window", 2, 2, true)]
+    [InlineData("badge added", 2, 2, true)]
+    [InlineData("glow fades", 2, 1, false)]
+    [InlineData("button moves a little", 2, 0, false)]
+    [InlineData("badge over the button", 3, 2, false)]
+    [InlineData("glow hidden", 1, 1, false)]
+    // Drawn last, the glow is under it now.
+    [InlineData("button drawn last", 1, 1, false)]
+    public void What_is_drawn_over_a_card_is_steady_until_something_there_changes(string change, int run, int same, bool steady)
+    {
+        using var s = new Screen();
+        var over = new SteadyRun();
+        int Compare(out int count)
+        {
+            var items = s.T.Host.DrawList.Items;
+            int card = 0;
+            while (!ReferenceEquals(items[card].Element, s.Button)) card++;
+            var area = DamageTracker.BoundsOf(in items[card]);
+            count = 0;
+            for (int i = card; i < items.Length; i++)
+                if (DamageTracker.Reaches(DamageTracker.BoundsOf(in items[i]), area)) count++;
+            return over.Compare(items, card, area);
+        }
+        Compare(out _);
+        s.Frame();
+        Assert.Equal(2, Compare(out _));
+        Assert.Equal(1, over.Steady);
+        Change(s, change);
+        s.Frame();
+        Assert.Equal(same, Compare(out int count));
+        Assert.Equal(run, count);
+        Assert.Equal(steady ? 2 : 0, over.Steady);
     }
 
     private static string Format(ReadOnlySpan<RectF> rects)
