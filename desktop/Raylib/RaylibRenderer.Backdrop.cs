@@ -63,6 +63,7 @@ public sealed partial class RaylibRenderer
     {
         _armedFor = _takeFrom = null;
         _cardFor = _cardFrom = null;
+        _coversFor = null;
         if (!CopySupported())
         {
             ReleaseBackdrop();
@@ -89,7 +90,11 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The frame is drawn: other drawing of the list (a screenshot, a check) draws every picture.</summary>
-    public void EndFrame() => _armedFor = _takeFrom = _cardFor = _cardFrom = null;
+    public void EndFrame()
+    {
+        _armedFor = _takeFrom = _cardFor = _cardFrom = null;
+        _coversFor = null;
+    }
 
     /// <summary>
     /// How many leading commands are in the target already when drawing <paramref name="list"/> whole or in

@@ -41,6 +41,9 @@ public sealed partial class RaylibRenderer
         var canvas = new PixelRect(c.X, c.Y, c.Width, c.Height);
         var items = list.Items;
         int n = FindCovers(items, canvas);
+        // Drawn whole this frame, the list has these covers still.
+        _coversFor = list;
+        _coversCanvas = canvas;
         // The backdrop's own pictures are kept already; a card past half the canvas is not worth its memory.
         if (n == 0 || _covers[n - 1].Index < lead || Area(_covers[n - 1].Rect) * CARD_MAX_SHARE > Area(canvas))
         {

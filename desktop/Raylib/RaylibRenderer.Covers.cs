@@ -19,6 +19,9 @@ public sealed partial class RaylibRenderer
 
     private (int Index, PixelRect Rect)[] _covers = new (int, PixelRect)[4];
     private int _coverCount;
+    // The list the covers were last found for this frame, and on what canvas.
+    private DrawList? _coversFor;
+    private PixelRect _coversCanvas;
     private RectF[] _bounds = new RectF[256];
     private readonly List<PixelRect> _parts = new();
     private readonly List<PixelRect> _partsScratch = new();
@@ -38,8 +41,11 @@ public sealed partial class RaylibRenderer
             ref readonly var cmd = ref items[i];
             if (cmd.Kind == DrawKind.PushClip) { depth++; continue; }
             if (cmd.Kind == DrawKind.PopClip) { depth--; continue; }
-            // Inside a clip the passes could not start there.
-            if (depth != 0 || cmd.Kind != DrawKind.Image || !CoverOf(in cmd, out var box)) continue;
+            // Inside a clip the passes could not start there; what cannot be large enough is not looked into.
+            if (depth != 0 || cmd.Kind != DrawKind.Image) continue;
+            float scale = _viewport.Scale;
+            if (MathF.Abs(cmd.Size.X * cmd.Size.Y * (cmd.World.M11 * cmd.World.M22 - cmd.World.M12 * cmd.World.M21)) * scale * scale < least) continue;
+            if (!CoverOf(in cmd, out var box)) continue;
             var r = PixelRect.Intersect(box, canvas);
             if ((long)r.W * r.H < least) continue;
             if (_coverCount == _covers.Length) Array.Resize(ref _covers, _covers.Length * 2);

@@ -63,7 +63,7 @@ public sealed partial class RaylibRenderer
         }
         FindOccluders(items);
         // A damaged rectangle is small already; a whole frame skips what opaque covers hide.
-        if (limit is null && FindCovers(items, whole) > 0)
+        if (limit is null && (ReferenceEquals(list, _coversFor) && whole == _coversCanvas ? _coverCount : FindCovers(items, whole)) > 0)
         {
             DrawAroundCovers(items, whole, backdrop, card);
         }
@@ -264,6 +264,7 @@ public sealed partial class RaylibRenderer
         var runs = text.Runs;
         if (runs.Count == 0) return;
         PrepareGlyphs(runs, face);
+        LayOutGlyphs(runs, face);
         var local = LocalToPixels(cmd.World);
         float pixelsPerUnit = MathF.Sqrt(MathF.Abs(local.M11 * local.M22 - local.M12 * local.M21));
         if (cmd.Outline is { } outline)
@@ -307,12 +308,44 @@ public sealed partial class RaylibRenderer
         for (int f = 0; f < fallbacks.Count; f++) fallbacks[f].Commit();
     }
 
-    /// <summary>Draws every run once; <paramref name="offset"/> is in local units, y up.</summary>
-    private void DrawRuns(in Matrix4x4 local, IReadOnlyList<TextRun> runs, float lineSpacing, FontFace face,
-        float pixelsPerUnit, Vector2 offset, RColor color, bool fixedColor, float alpha)
+    // A text's glyphs as laid out once for all its copies (the outline's four and its own): the face each
+    // is drawn from (null for a space or a glyph no face has) and its advance.
+    private (int Codepoint, float Advance, FontFace? Face)[] _glyphs = new (int, float, FontFace?)[256];
+    // Each run's advances added up: where its line ends, for a look at the whole line against the scissor.
+    private float[] _runWidths = new float[16];
+
+    private void LayOutGlyphs(IReadOnlyList<TextRun> runs, FontFace face)
     {
         var measurer = _resources.Measurer;
         var fallbacks = _resources.FallbackFaces;
+        var m = face.Metrics;
+        int n = 0;
+        if (_runWidths.Length < runs.Count) _runWidths = new float[Math.Max(runs.Count, _runWidths.Length * 2)];
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var s = run.Chars.Span;
+            float width = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                int cp = TtfTextMeasurer.NextCodepoint(s, ref i);
+                var glyphFace = face;
+                if (!face.Ensure(cp))
+                    for (int f = 0; f < fallbacks.Count; f++)
+                        if (fallbacks[f].Ensure(cp)) { glyphFace = fallbacks[f]; break; }
+                float advance = measurer.AdvanceEm(m, cp) * run.Size;
+                if (n == _glyphs.Length) Array.Resize(ref _glyphs, n * 2);
+                _glyphs[n++] = (cp, advance, cp != ' ' && glyphFace.Metrics.Has(cp) ? glyphFace : null);
+                width += advance;
+            }
+            _runWidths[r] = width;
+        }
+    }
+
+    /// <summary>Draws every run once, from the glyphs laid out; <paramref name="offset"/> is in local units, y up.</summary>
+    private void DrawRuns(in Matrix4x4 local, IReadOnlyList<TextRun> runs, float lineSpacing, FontFace face,
+        float pixelsPerUnit, Vector2 offset, RColor color, bool fixedColor, float alpha)
+    {
         var m = face.Metrics;
         float lineEm = TtfTextMeasurer.LineHeightEm(m);
         float baselineEm = (m.LineGap * 0.5f + m.Ascent) / m.UnitsPerEm;
@@ -321,6 +354,7 @@ public sealed partial class RaylibRenderer
         // would write no pixel; they are passed over.
         bool cull = _clipDepth > 0 && local.M12 == 0 && local.M21 == 0;
         var scissor = cull ? _clips[_clipDepth - 1] : default;
+        int g = 0;
         for (int r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
@@ -330,23 +364,22 @@ public sealed partial class RaylibRenderer
             float lineSize = run.LineHeight / spacing / lineEm;
             float baseline = run.Y - baselineEm * lineSize + offset.Y;
             float x = run.X + offset.X;
+            // A line well inside the scissor needs no look at each glyph (a whole em around it, past any reach).
+            float em = run.Size;
+            bool look = cull && !Within(local, x - em, -baseline - 2 * em, x + _runWidths[r] + em, -baseline + 2 * em, scissor);
             var s = run.Chars.Span;
-            for (int i = 0; i < s.Length; i++)
+            for (int i = 0; i < s.Length; i++, g++)
             {
-                int cp = TtfTextMeasurer.NextCodepoint(s, ref i);
-                var glyphFace = face;
-                if (!face.Ensure(cp))
-                    for (int f = 0; f < fallbacks.Count; f++)
-                        if (fallbacks[f].Ensure(cp)) { glyphFace = fallbacks[f]; break; }
-                float advance = measurer.AdvanceEm(m, cp) * run.Size;
-                if (cp != ' ' && glyphFace.Metrics.Has(cp))
+                TtfTextMeasurer.NextCodepoint(s, ref i);
+                var (cp, advance, glyphFace) = _glyphs[g];
+                if (glyphFace is not null)
                 {
                     var gm = glyphFace.Metrics;
                     float size = run.Size * glyphFace.PixelHeightPerEm;
                     float top = baseline + gm.Ascent / (float)gm.UnitsPerEm * run.Size;
                     // As far past its advance box as a glyph may reach, as the damage bounds take it.
                     float reach = run.Size * 0.5f;
-                    if (!cull || Meets(local, x - reach, -top - reach, x + advance + reach, -top + size + reach, scissor))
+                    if (!look || Meets(local, x - reach, -top - reach, x + advance + reach, -top + size + reach, scissor))
                     {
                         var atlas = glyphFace.Atlas(size * pixelsPerUnit);
                         Glyph(local, atlas, cp, new Vector2(x, -top), size, runColor);
@@ -355,6 +388,13 @@ public sealed partial class RaylibRenderer
                 x += advance;
             }
         }
+    }
+
+    /// <summary>Whether a local box, in target pixels, lies inside the rectangle.</summary>
+    private static bool Within(in Matrix4x4 local, float left, float top, float right, float bottom, (int X, int Y, int W, int H) r)
+    {
+        var box = PixelBox(local, new Rectangle(left, top, right - left, bottom - top));
+        return box.Left >= r.X && box.Right <= r.X + r.W && box.Top >= r.Y && box.Bottom <= r.Y + r.H;
     }
 
     /// <summary>Whether a local box, in target pixels, comes within a pixel of the rectangle.</summary>
