@@ -21,7 +21,7 @@ public sealed partial class RaylibRenderer
     private PixelRect _cardRect;
     private uint _cardTarget;
     private (int W, int H) _cardSize;
-    // This frame: the list the layer stands for, or the list to take it from once drawn.
+    // This frame: the list the kept card stands for, or the list to take it from once drawn.
     private DrawList? _cardFor;
     private DrawList? _cardFrom;
     private PixelRect _cardCandidate;
