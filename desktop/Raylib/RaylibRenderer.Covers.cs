@@ -171,10 +171,10 @@ public sealed partial class RaylibRenderer
         _clipDepth = 1;
     }
 
-    private void FillBounds(ReadOnlySpan<DrawCommand> items)
+    private void FillBounds(ReadOnlySpan<DrawCommand> items, DamageTracker? compared = null)
     {
         if (_bounds.Length < items.Length) _bounds = new RectF[Math.Max(items.Length, _bounds.Length * 2)];
-        for (int i = 0; i < items.Length; i++) _bounds[i] = DamageTracker.BoundsOf(in items[i]);
+        for (int i = 0; i < items.Length; i++) _bounds[i] = compared is not null ? compared.BoundsOf(i) : DamageTracker.BoundsOf(in items[i]);
     }
 
     /// <summary>

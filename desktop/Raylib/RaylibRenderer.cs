@@ -69,8 +69,8 @@ public sealed partial class RaylibRenderer
         }
         else if (card && limit is var (lx, ly, lw, lh) && Reaches(new PixelRect(lx, ly, lw, lh), _cardRect))
         {
-            // The damage around the kept card, the card's part copied.
-            FillBounds(items);
+            // The damage around the kept card, the card's part copied; the tracker that found it has the bounds.
+            FillBounds(items, bounds);
             _parts.Clear();
             _parts.Add(new PixelRect(lx, ly, lw, lh));
             Subtract(_parts, _cardRect, _partsScratch);
