@@ -107,7 +107,7 @@ public sealed partial class RaylibRenderer
         {
             // One copy for the whole canvas: what the parts around the covers leave out, the covers paint over.
             PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
-            CopyBackdrop();
+            if (CopyKept(_backdrop, 0, 0)) BackdropCopies++;
             PopScissor();
             return _baked;
         }
@@ -243,15 +243,19 @@ public sealed partial class RaylibRenderer
         return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var entry) ? entry : 0;
     }
 
-    /// <summary>Copies the backdrop's pixels inside the scissor in force into the current target.</summary>
-    private void CopyBackdrop()
+    /// <summary>
+    /// Copies a kept texture, its top-left at (<paramref name="left"/>, <paramref name="top"/>) of the target,
+    /// into the current target inside the scissor in force; false when none of it falls there.
+    /// </summary>
+    private bool CopyKept(Texture2D texture, int left, int top)
     {
         var (x, y, w, h) = _clips[_clipDepth - 1];
-        if (!ApplyScissor()) return;
-        Copy(_backdrop, 0, 0, x, y, w, h);
-        BackdropCopies++;
+        var r = PixelRect.Intersect(new PixelRect(x, y, w, h), new PixelRect(left, top, texture.Width, texture.Height));
+        if (r.W <= 0 || r.H <= 0 || !ApplyScissor()) return false;
+        Copy(texture, left, top, r.X, r.Y, r.W, r.H);
         if (Recorder is { } rec)
-            rec.Add() = new DrawCall { Kind = DrawCallKind.Copy, Texture = _backdrop, X = x, Y = y, Width = w, Height = h };
+            rec.Add() = new DrawCall { Kind = DrawCallKind.Copy, Texture = texture, Position = new(left, top), X = r.X, Y = r.Y, Width = r.W, Height = r.H };
+        return true;
     }
 
     /// <summary>

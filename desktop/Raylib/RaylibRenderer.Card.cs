@@ -86,21 +86,6 @@ public sealed partial class RaylibRenderer
         _card.Id != 0 && ReferenceEquals(list, _cardFor) && (viewport.PixelWidth, viewport.PixelHeight) == _cardSize
         && Rlgl.GetActiveFramebuffer() == _cardTarget;
 
-    /// <summary>Copies the kept card into its rectangle, inside the scissor in force.</summary>
-    private void CopyCard()
-    {
-        var (x, y, w, h) = _clips[_clipDepth - 1];
-        var r = PixelRect.Intersect(new PixelRect(x, y, w, h), _cardRect);
-        if (r.W <= 0 || r.H <= 0 || !ApplyScissor()) return;
-        Copy(_card, _cardRect.X, _cardRect.Y, r.X, r.Y, r.W, r.H);
-        CardCopies++;
-        if (Recorder is { } rec)
-            rec.Add() = new DrawCall
-            {
-                Kind = DrawCallKind.Copy, Texture = _card, Position = new(_cardRect.X, _cardRect.Y), X = r.X, Y = r.Y, Width = r.W, Height = r.H,
-            };
-    }
-
     /// <summary>Frees the kept card (it changed or went, or the renderer's owner is closing).</summary>
     internal void ReleaseCard()
     {

@@ -58,7 +58,7 @@ public sealed partial class RaylibRenderer
         if (card)
         {
             PushScissor(canvas.X, canvas.Y, canvas.Width, canvas.Height);
-            CopyCard();
+            if (CopyKept(_card, _cardRect.X, _cardRect.Y)) CardCopies++;
             PopScissor();
         }
         FindOccluders(items);
